@@ -41,7 +41,8 @@ internal static class Cloner
         if (sourceRoot == null) return CloneAsset(original);
 
         var ctx = new Context();
-        bool asTemplate = runtime.BuildingTemplate || (parent != null && parent.root.gameObject.isTemplate);
+        // A clone is a template when it goes under a template, or is made loose while templates are built.
+        bool asTemplate = parent != null ? parent.root.gameObject.isTemplate : runtime.BuildingTemplate;
         var cloneRoot = CloneObjects(runtime, sourceRoot, ctx, asTemplate);
         cloneRoot.name = sourceRoot.name + "(Clone)";
         CopyAllFields(sourceRoot, ctx);
@@ -161,7 +162,7 @@ internal static class Cloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || f.IsInitOnly && IsEngineInternal(t)) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && IsEngineInternal(t)) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     list.Add(f);
                 }
@@ -262,7 +263,7 @@ internal static class Cloner
                 return copy;
             }
         }
-        if (type.IsSerializable && !typeof(Delegate).IsAssignableFrom(type))
+        if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
         {
             var copy = TryCreate(type) ?? RuntimeHelpers.GetUninitializedObject(type);
             ctx.map[value] = copy;

@@ -85,8 +85,6 @@ internal sealed class RoutineScheduler
     readonly List<Coroutine> routines = new(256);
     int fixedPass;
     int endOfFramePass;
-    bool needsCompaction;
-
     public int Count => routines.Count;
 
     public Coroutine Start(Behaviour owner, IEnumerator body)
@@ -178,7 +176,6 @@ internal sealed class RoutineScheduler
     void Finish(Coroutine r)
     {
         r.Stop();
-        needsCompaction = true;
         var waiter = r.waiter;
         r.waiter = null;
         // A routine waiting on this one resumes in the same pass.
@@ -239,7 +236,6 @@ internal sealed class RoutineScheduler
     /// <summary>Drops finished and stopped routines (end of frame).</summary>
     public void Compact()
     {
-        needsCompaction = false;
         routines.RemoveAll(static r => r.finished);
     }
 
