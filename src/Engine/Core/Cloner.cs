@@ -73,16 +73,12 @@ internal static class Cloner
 
     static T CloneAsset<T>(T original) where T : Object
     {
-        // Data assets, materials and meshes: a shallow field copy under a new identity.
+        // Data assets, materials, meshes: a field copy under a new identity.
         var type = original.GetType();
-        var copy = (T)RuntimeHelpers.GetUninitializedObject(type);
-        var ctorless = copy;
-        var fresh = TryCreate(type) as T;
-        if (fresh != null) ctorless = fresh;
-        var ctx = new Context();
-        CopyFields(original, ctorless, ctx);
-        ctorless.name = original.name + "(Clone)";
-        return ctorless;
+        var copy = (T)(TryCreate(type) ?? RuntimeHelpers.GetUninitializedObject(type));
+        CopyFields(original, copy, new Context());
+        copy.name = original.name + "(Clone)";
+        return copy;
     }
 
     static object? TryCreate(Type type)

@@ -71,7 +71,13 @@ public sealed class GameObject : Object
         }
     }
 
-    public bool CompareTag(string t) => tagField == t;
+    /// <summary>Compares the tag; a tag nobody registered is reported once, as it is almost always a typo.</summary>
+    public bool CompareTag(string t)
+    {
+        if (tagField == t) return true;
+        if (!Tags.IsDefined(t)) Tags.ReportUnknown(t);
+        return false;
+    }
 
     public void SetActive(bool value)
     {

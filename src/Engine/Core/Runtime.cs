@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
     readonly List<Scene> scenes = new(4);
     readonly Stack<List<GameObject>> gameObjectListPool = new();
     readonly List<Behaviour> focusListeners = new();
+    readonly SynchronizationContext? previousContext;
     int templateDepth;
     bool ticking;
     bool disposed;
@@ -57,6 +58,7 @@ public sealed class Runtime : IDisposable
         SceneManager.ClearEvents();
         Resources.ClearEvents();
         MainThreadDispatcher.Reset();
+        previousContext = SynchronizationContext.Current;
         MainThreadDispatcher.SetMainThread();
         MainThreadDispatcher.Install();
         Timers.Reset();
@@ -153,6 +155,7 @@ public sealed class Runtime : IDisposable
         Invokes.Clear();
         disposed = true;
         if (ReferenceEquals(Current, this)) Current = null;
+        SynchronizationContext.SetSynchronizationContext(previousContext);
     }
 
     // ---------------------------------------------------------------- placement and activation
