@@ -434,6 +434,7 @@ public sealed class Runtime : IDisposable
         go.sceneField?.roots.Remove(go);
         go.sceneField = persistentScene;
         persistentScene.roots.Add(go);
+        RefreshActivation(go); // an object marked while its scene was still being built wakes now
     }
 
     // ---------------------------------------------------------------- destruction
