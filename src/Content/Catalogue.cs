@@ -1,0 +1,26 @@
+using Content.Scenes;
+using Engine.Core;
+
+namespace Content;
+
+/// <summary>
+/// Everything the content provides, registered with the engine: scene builders, templates and data
+/// assets. Hosts and tests call <see cref="RegisterAll"/> before loading anything; calling it again
+/// simply registers the same builders again.
+/// </summary>
+public static class Catalogue
+{
+    /// <summary>The scene a host opens when it is not told otherwise.</summary>
+    public const string DefaultScene = DemoCityScene.Name;
+
+    /// <summary>Seed for generated content such as the city (the host's --seed).</summary>
+    public static int Seed { get; set; } = 1;
+
+    /// <summary>True when a scripted demo player should drive the game (the host's --autoplay).</summary>
+    public static bool Autoplay { get; set; }
+
+    public static void RegisterAll()
+    {
+        SceneRegistry.Register(DemoCityScene.Name, DemoCityScene.Build);
+    }
+}
