@@ -1,6 +1,114 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using Content;
+using Engine;
+using Engine.Core;
+
 namespace Bench;
 
+/// <summary>
+/// Frame-cost and allocation figures for the headless runtime. Prints one line per case; it never
+/// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const float FrameDelta = 1f / 60f;
+    const int WarmUpFrames = 100;
+    const int MeasuredFrames = 1000;
+    const int UpdaterCount = 2000;
+
+    public static int Main(string[] args)
+    {
+        string dataPath = Path.Combine(Path.GetTempPath(), "korvel-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataPath);
+        Application.SetDataPath(dataPath);
+        Debug.echoToConsole = true;
+        try
+        {
+            Updaters();
+            DemoCity();
+        }
+        finally
+        {
+            Application.SetDataPath(null);
+            try { Directory.Delete(dataPath, recursive: true); }
+            catch (IOException) { }
+        }
+        return 0;
+    }
+
+    /// <summary>Many plain objects, each with a behaviour that nudges its transform every frame.</summary>
+    static void Updaters()
+    {
+        using var runtime = NewRuntime();
+        for (int i = 0; i < UpdaterCount; i++)
+        {
+            var go = new GameObject("Updater");
+            go.transform.position = new Vector3(i % 50, 0f, i / 50);
+            go.AddComponent<Drifter>().phase = i * 0.1f;
+        }
+        Measure("frame_2000_updaters", runtime);
+    }
+
+    static void DemoCity()
+    {
+        using var runtime = NewRuntime();
+        Catalogue.RegisterAll();
+        var op = SceneManager.LoadScene(Catalogue.DefaultScene);
+        for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
+        if (op.scene == null)
+        {
+            Console.WriteLine("frame_demo_city: the scene did not load: " + (op.error ?? "timed out"));
+            return;
+        }
+        Measure("frame_demo_city", runtime);
+    }
+
+    static Runtime NewRuntime()
+    {
+        Engine.Core.Random.InitState(1);
+        Debug.ResetCounters();
+        return new Runtime();
+    }
+
+    static void Measure(string label, Runtime runtime)
+    {
+        for (int i = 0; i < WarmUpFrames; i++) runtime.Tick(FrameDelta);
+
+        var millis = new double[MeasuredFrames];
+        long totalBytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        double toMillis = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            runtime.Tick(FrameDelta);
+            long end = Stopwatch.GetTimestamp();
+            totalBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            millis[i] = (end - start) * toMillis;
+        }
+        gen0 = GC.CollectionCount(0) - gen0;
+
+        Array.Sort(millis);
+        double median = millis[MeasuredFrames / 2];
+        double p99 = millis[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1];
+        double perFrame = totalBytes / (double)MeasuredFrames;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0}: median {1:0.000} ms, p99 {2:0.000} ms, alloc {3:0} B/frame (total {4} B over {5} frames, {6} gen0 GCs, {7} errors)",
+            label, median, p99, perFrame, totalBytes, MeasuredFrames, gen0, Debug.errorCount));
+    }
+}
+
+/// <summary>Sways its object a few centimetres from side to side.</summary>
+sealed class Drifter : Behaviour
+{
+    public float phase;
+
+    protected override void Update()
+    {
+        var p = transform.localPosition;
+        p.Y = MathF.Sin(Time.time * 2f + phase) * 0.05f;
+        transform.localPosition = p;
+    }
 }
