@@ -29,8 +29,8 @@ public static class DemoCityScene
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = SkyColour;
-        RenderSettings.fogStartDistance = extent * 0.6f;
-        RenderSettings.fogEndDistance = extent * 1.9f;
+        RenderSettings.fogStartDistance = extent * 0.7f;
+        RenderSettings.fogEndDistance = extent * 2.1f;
 
         BuildCamera(layout, extent);
         BuildTitle();
@@ -59,8 +59,8 @@ public static class DemoCityScene
         camera.farClipPlane = 1000f;
         var orbit = go.AddComponent<OrbitCamera>();
         orbit.center = layout.Center + new Vector3(0f, 4f, 0f);
-        orbit.radius = extent * 0.7f;
-        orbit.height = extent * 0.4f;
+        orbit.radius = extent * 0.85f;
+        orbit.height = extent * 0.42f;
         orbit.degreesPerSecond = 4f;
         orbit.angle = 20f;
     }
