@@ -4,6 +4,15 @@ namespace Engine.Core;
 
 public enum SendMessageOptions { RequireReceiver, DontRequireReceiver }
 
+/// <summary>
+/// A message value that hands each receiver the argument its parameter type asks for (an animation
+/// event gives itself, or its int, float, string or object parameter).
+/// </summary>
+public interface IMessageArgument
+{
+    object? ArgumentFor(Type parameterType);
+}
+
 /// <summary>A named object in a scene: a transform, a tag, a layer and an ordered list of components.</summary>
 public sealed class GameObject : Object
 {
@@ -225,8 +234,9 @@ public sealed class GameObject : Object
 
     /// <summary>
     /// Calls the method of that name on every behaviour of this object (used for animation events).
-    /// A method with one parameter receives <paramref name="value"/>; a method without parameters is
-    /// called without it. Lookups are cached per type.
+    /// A method with one parameter receives <paramref name="value"/> (or, for an <see cref="IMessageArgument"/>,
+    /// the value it picks for that parameter's type); a method without parameters is called without it.
+    /// Lookups are cached per type.
     /// </summary>
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
@@ -240,9 +250,10 @@ public sealed class GameObject : Object
             received = true;
             try
             {
-                if (method.GetParameters().Length == 1)
+                var parameters = method.GetParameters();
+                if (parameters.Length == 1)
                 {
-                    oneArg[0] = value;
+                    oneArg[0] = value is IMessageArgument pick ? pick.ArgumentFor(parameters[0].ParameterType) : value;
                     method.Invoke(b, oneArg);
                     oneArg[0] = null;
                 }
