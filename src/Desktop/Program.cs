@@ -1,6 +1,51 @@
+using Engine.Core;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var problems = new List<string>();
+        var options = HostOptions.Parse(args, problems);
+
+        if (options.CheckImage != null)
+        {
+            foreach (var p in problems) Console.Error.WriteLine("[error] " + p);
+            RaylibLog.Install();
+            return ImageCheck.Run(options.CheckImage);
+        }
+
+        using var log = new HostLog();
+        log.Attach();
+        foreach (var p in problems) Debug.LogError("Command line: " + p);
+
+        if (options.DataDir != null) Application.SetDataPath(options.DataDir);
+        log.OpenFile(Application.persistentDataPath);
+
+        if (options.Seed is int seed)
+        {
+            Engine.Core.Random.InitState(seed);
+            Content.Catalogue.Seed = seed;
+            Debug.Log($"Command line: seed {seed}.");
+        }
+        if (options.Autoplay)
+        {
+            Content.Catalogue.Autoplay = true;
+            Debug.Log("Command line: autoplay asked for; there is no scripted demo player yet, so the scene runs on its own.");
+        }
+        if (options.Mute) Debug.Log("Command line: sound muted.");
+
+        RaylibLog.Install();
+        try
+        {
+            return new GameHost(options).Run();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Desktop: the game stopped on an unexpected error.");
+            Debug.LogException(e);
+            return 1;
+        }
+    }
 }

@@ -1,0 +1,129 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Desktop;
+
+/// <summary>
+/// A small fixed scene for checking the renderer by eye (<c>--scene HostTest</c>): a grey ground, a red
+/// box at +X, a green one at +Z and a blue one at +Y, a yellow line along +X, seen by a camera looking
+/// along +Z; so red must show on the right, green straight ahead, blue above. Lit from the upper left,
+/// fogged into a pale sky, with labels and filled bars on a canvas.
+/// </summary>
+public static class HostTestScene
+{
+    public const string Name = "HostTest";
+
+    static readonly Color Sky = new(0.62f, 0.76f, 0.92f);
+
+    public static void Register() => SceneRegistry.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        RenderSettings.skyColor = Sky;
+        RenderSettings.ambientLight = new Color(0.35f, 0.37f, 0.42f);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = Sky;
+        RenderSettings.fogStartDistance = 12f;
+        RenderSettings.fogEndDistance = 60f;
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quaternion.Euler(50f, 30f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 1f;
+        sun.color = new Color(1f, 0.97f, 0.9f);
+        RenderSettings.sun = sun;
+
+        Solid("Ground", PrimitiveMeshes.Plane(80f, 80f), Vector3.Zero, new Color(0.55f, 0.55f, 0.52f));
+        Solid("Red +X", PrimitiveMeshes.Box(new Vector3(2f, 2f, 2f)), new Vector3(6f, 1f, 0f), new Color(0.85f, 0.15f, 0.12f));
+        Solid("Green +Z", PrimitiveMeshes.Box(new Vector3(2f, 2f, 2f)), new Vector3(0f, 1f, 8f), new Color(0.15f, 0.7f, 0.2f));
+        Solid("Blue +Y", PrimitiveMeshes.Sphere(1f), new Vector3(0f, 6f, 0f), new Color(0.15f, 0.3f, 0.9f));
+        // Far boxes down the +Z axis show the fog.
+        for (int i = 0; i < 4; i++)
+            Solid("Far " + i, PrimitiveMeshes.Box(new Vector3(3f, 6f, 3f)), new Vector3(-8f, 3f, 15f + 12f * i), new Color(0.8f, 0.75f, 0.6f));
+
+        var lineGo = new GameObject("Line +X");
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(0f, 0.05f, 0f));
+        line.SetPosition(1, new Vector3(6f, 0.05f, 0f));
+        line.startWidth = line.endWidth = 0.15f;
+        line.startColor = line.endColor = new Color(1f, 0.9f, 0.1f);
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camGo.transform.position = new Vector3(0f, 4f, -12f);
+        camGo.transform.LookAt(new Vector3(0f, 2f, 4f));
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+
+        BuildCanvas();
+    }
+
+    static void Solid(string name, Mesh mesh, Vector3 position, Color colour)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(name) { color = colour };
+    }
+
+    static void BuildCanvas()
+    {
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>();
+
+        var panel = Element("Panel", canvasGo.transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(900f, 200f));
+        panel.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.55f);
+
+        var title = Element("Title", panel, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var titleText = title.gameObject.AddComponent<Text>();
+        titleText.text = "Host test — red +X (right), green +Z (ahead), blue +Y (up)\nÅngström, naïve, 1234567890";
+        titleText.fontSize = 34;
+        titleText.alignment = TextAnchor.MiddleCenter;
+
+        var barBack = Element("Bar", canvasGo.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(800f, 36f));
+        barBack.gameObject.AddComponent<Image>().color = new Color(0.1f, 0.1f, 0.1f, 0.8f);
+        var barFill = Element("Fill", barBack, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var fill = barFill.gameObject.AddComponent<Image>();
+        fill.color = new Color(0.95f, 0.75f, 0.1f);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0.6f;
+        var barLabel = Element("Label", barBack, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var label = barLabel.gameObject.AddComponent<Text>();
+        label.text = "60%";
+        label.fontSize = 26;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+
+        var dial = Element("Dial", canvasGo.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-140f, -140f), new Vector2(160f, 160f));
+        var dialImage = dial.gameObject.AddComponent<Image>();
+        dialImage.color = new Color(0.2f, 0.8f, 1f, 0.9f);
+        dialImage.type = ImageType.Filled;
+        dialImage.fillMethod = FillMethod.Radial360;
+        dialImage.fillAmount = 0.7f;
+
+        var corner = Element("Corner", canvasGo.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(600f, 60f));
+        corner.pivot = new Vector2(1f, 0f);
+        var cornerText = corner.gameObject.AddComponent<Text>();
+        cornerText.text = "lower right";
+        cornerText.fontSize = 28;
+        cornerText.alignment = TextAnchor.LowerRight;
+    }
+
+    static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = new Vector2(anchorMin.X == anchorMax.X ? anchorMin.X : 0.5f, anchorMin.Y == anchorMax.Y ? anchorMin.Y : 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+}

@@ -1,0 +1,148 @@
+using Engine.Core;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Our flat-shaded shader: material colour times vertex colour, lit by ambient plus one directional
+/// light (unlit materials skip the light), then blended towards the fog colour by view distance.
+/// Lighting runs in the game's own (left-handed) world space; only the clip transform knows about
+/// OpenGL's handedness. Uniform locations are looked up once.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 uMvp;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMatrix;
+
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec4 vColor;
+
+        void main()
+        {
+            vWorldPos = (uModel * vec4(vertexPosition, 1.0)).xyz;
+            vNormal = mat3(uNormalMatrix) * vertexNormal;
+            vColor = vertexColor;
+            gl_Position = uMvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec4 vColor;
+
+        uniform vec4 uColor;
+        uniform int uLit;
+        uniform vec3 uToLight;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
+        uniform int uFogMode;
+        uniform vec3 uFogParams;
+        uniform vec3 uFogColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = uColor * vColor;
+            vec3 rgb = base.rgb;
+            if (uLit != 0)
+            {
+                float len = length(vNormal);
+                vec3 n = len > 1e-6 ? vNormal / len : vec3(0.0, 1.0, 0.0);
+                float diffuse = max(dot(n, uToLight), 0.0);
+                rgb = base.rgb * (uAmbient + uLightColor * diffuse);
+            }
+            if (uFogMode != 0)
+            {
+                float d = distance(vWorldPos, uCameraPos);
+                float f;
+                if (uFogMode == 1) f = (uFogParams.y - d) / max(uFogParams.y - uFogParams.x, 1e-4);
+                else if (uFogMode == 2) f = exp(-uFogParams.z * d);
+                else { float k = uFogParams.z * d; f = exp(-k * k); }
+                rgb = mix(uFogColor, rgb, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public Shader Shader { get; }
+    public bool IsValid { get; }
+
+    public readonly int AttribPosition, AttribNormal, AttribColor;
+    public readonly int Mvp, Model, NormalMatrix;
+    public readonly int Color, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsValid)
+        {
+            Debug.LogError("Renderer: the lit shader did not compile; the 3D view will be empty.");
+            return;
+        }
+        AttribPosition = Raylib.GetShaderLocationAttrib(Shader, "vertexPosition");
+        AttribNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
+        AttribColor = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
+        Mvp = Raylib.GetShaderLocation(Shader, "uMvp");
+        Model = Raylib.GetShaderLocation(Shader, "uModel");
+        NormalMatrix = Raylib.GetShaderLocation(Shader, "uNormalMatrix");
+        Color = Raylib.GetShaderLocation(Shader, "uColor");
+        Lit = Raylib.GetShaderLocation(Shader, "uLit");
+        ToLight = Raylib.GetShaderLocation(Shader, "uToLight");
+        LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
+        CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+        FogMode = Raylib.GetShaderLocation(Shader, "uFogMode");
+        FogParams = Raylib.GetShaderLocation(Shader, "uFogParams");
+        FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+        if (AttribPosition < 0) Debug.LogError("Renderer: the lit shader has no position input.");
+    }
+
+    // Small typed setters over rlgl (the shader must be enabled).
+    public static void SetInt(int location, int value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public static void SetVec3(int location, Vector3 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void SetVec4(int location, Vector4 value)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>
+    /// Uploads a System.Numerics (row-vector) matrix so GLSL's column-vector <c>M * v</c> does what
+    /// <c>v * M</c> does on our side.
+    /// </summary>
+    public static void SetMatrix(int location, in Matrix4x4 rowVectorMatrix)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVectorMatrix));
+    }
+
+    /// <summary>Uploads a matrix exactly as GLSL should see it (element [row, column]).</summary>
+    public static void SetMatrixAsIs(int location, in Matrix4x4 glslMatrix)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, glslMatrix);
+    }
+
+    public void Dispose()
+    {
+        if (IsValid) Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,414 @@
+using Engine.Core;
+using Engine.Rendering;
+using Raylib_cs;
+using Camera = Engine.Rendering.Camera;
+using EngineColor = Engine.Core.Color;
+using Material = Engine.Rendering.Material;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view: for each enabled camera in depth order, every running mesh renderer inside the
+/// camera's frustum and culling mask, sorted into batches of the same mesh and material, with our lit
+/// shader; then the line renderers as camera-facing quads. The game's space is left-handed; the view
+/// matrix here mirrors Z into OpenGL's right-handed space, which also mirrors the winding, so our
+/// clockwise front faces become OpenGL's back faces and the front faces are the ones culled.
+/// Nothing is allocated per frame once the arrays have grown.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public Material Material;
+        public Matrix4x4 Model;
+        public int Queue;
+        public float Distance;
+    }
+
+    static int DrawOrder(DrawItem a, DrawItem b)
+    {
+        if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+        // Blended surfaces draw back to front; opaque ones in batches of mesh, then material.
+        if (a.Queue >= Material.TransparentQueue) return b.Distance.CompareTo(a.Distance);
+        if (a.Mesh.Id != b.Mesh.Id) return a.Mesh.Id < b.Mesh.Id ? -1 : 1;
+        int ma = a.Material.GetInstanceID(), mb = b.Material.GetInstanceID();
+        return ma == mb ? 0 : ma < mb ? -1 : 1;
+    }
+
+    const int CullFaceFront = 0, CullFaceBack = 1;
+
+    readonly LitShader shader;
+    readonly MeshCache meshes;
+    // Cached: Span.Sort with a delegate allocates nothing per call (sorting through an IComparer would).
+    static readonly Comparison<DrawItem> order = DrawOrder;
+    readonly List<Camera> cameras = new(8);
+    readonly List<LineRenderer> lines = new(64);
+    readonly Plane[] planes = new Plane[6];
+    Material fallbackMaterial;
+    DrawItem[] items = new DrawItem[1024];
+    int itemCount;
+
+    /// <summary>Figures of the last frame, for the log and checks.</summary>
+    public int DrawnItems { get; private set; }
+    public int CulledItems { get; private set; }
+    public int Batches { get; private set; }
+
+    public SceneRenderer()
+    {
+        shader = new LitShader();
+        meshes = new MeshCache(shader);
+        fallbackMaterial = MakeFallbackMaterial();
+    }
+
+    /// <summary>Drawn for a renderer without a material: plain light grey.</summary>
+    static Material MakeFallbackMaterial() => new("Fallback") { color = new EngineColor(0.8f, 0.8f, 0.8f, 1f) };
+
+    public int UploadedMeshes => meshes.Count;
+
+    /// <summary>Draws every camera's view into the back buffer of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        DrawnItems = 0;
+        CulledItems = 0;
+        Batches = 0;
+
+        Camera.GetAllCamerasSorted(cameras);
+        int drawn = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam == null || cam.targetTexture != null) continue; // off-screen targets come later
+            if (drawn == 0 && !CoversScreen(cam)) ClearAll(width, height, ToRaylib(RenderSettings.skyColor));
+            DrawCamera(cam, width, height);
+            drawn++;
+        }
+        if (drawn == 0) ClearAll(width, height, ToRaylib(RenderSettings.skyColor));
+
+        // Back to raylib's 2D state for the UI.
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        meshes.EndFrame();
+    }
+
+    static bool CoversScreen(Camera cam)
+    {
+        var r = cam.rect;
+        return cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor
+            && r.x <= 0f && r.y <= 0f && r.x + r.width >= 1f && r.y + r.height >= 1f;
+    }
+
+    static void ClearAll(int width, int height, Raylib_cs.Color colour)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    void DrawCamera(Camera cam, int width, int height)
+    {
+        // Viewport from the normalised rect (origin bottom-left, as in OpenGL).
+        var r = cam.rect;
+        int x0 = Math.Clamp((int)MathF.Round(r.x * width), 0, width);
+        int y0 = Math.Clamp((int)MathF.Round(r.y * height), 0, height);
+        int x1 = Math.Clamp((int)MathF.Round((r.x + r.width) * width), 0, width);
+        int y1 = Math.Clamp((int)MathF.Round((r.y + r.height) * height), 0, height);
+        int vw = x1 - x0, vh = y1 - y0;
+        if (vw <= 0 || vh <= 0) return;
+        Rlgl.Viewport(x0, y0, vw, vh);
+        Clear(cam, x0, y0, vw, vh);
+
+        var camTransform = cam.transform;
+        Vector3 camPos = camTransform.position;
+        Matrix4x4 view = ViewMatrix(camPos, camTransform.rotation);
+        Matrix4x4 projection = ProjectionMatrix(cam, (float)vw / vh);
+        Matrix4x4 viewProjection = view * projection;
+
+        Collect(cam, camPos);
+        if (itemCount > 1) items.AsSpan(0, itemCount).Sort(order);
+        DrawItems(camPos, viewProjection);
+        DrawLines(camPos, view, projection);
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        var flags = cam.clearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (flags == CameraClearFlags.Depth)
+        {
+            // glClear honours the colour mask: with it off only depth is cleared.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = ToRaylib(flags == CameraClearFlags.SolidColor ? cam.backgroundColor : RenderSettings.skyColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>World to OpenGL eye space: the inverse of the camera's placement, then Z mirrored.</summary>
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        Matrix4x4 placement = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(placement, out Matrix4x4 worldToCamera);
+        return worldToCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+    }
+
+    /// <summary>OpenGL's right-handed projection (clip z in -1..1), written for row vectors.</summary>
+    public static Matrix4x4 ProjectionMatrix(Camera cam, float viewportAspect)
+    {
+        float aspect = cam.aspect > 0f && float.IsFinite(cam.aspect) ? cam.aspect : viewportAspect;
+        float near = MathF.Max(cam.nearClipPlane, 1e-4f);
+        float far = MathF.Max(cam.farClipPlane, near + 1e-3f);
+        var m = new Matrix4x4();
+        if (cam.orthographic)
+        {
+            float halfHeight = MathF.Max(cam.orthographicSize, 1e-4f);
+            m.M11 = 1f / (halfHeight * aspect);
+            m.M22 = 1f / halfHeight;
+            m.M33 = -2f / (far - near);
+            m.M43 = -(far + near) / (far - near);
+            m.M44 = 1f;
+        }
+        else
+        {
+            float f = 1f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1e-3f, 179f) * (MathF.PI / 360f));
+            m.M11 = f / aspect;
+            m.M22 = f;
+            m.M33 = (far + near) / (near - far);
+            m.M34 = -1f;
+            m.M43 = 2f * far * near / (near - far);
+        }
+        return m;
+    }
+
+    void Collect(Camera cam, Vector3 camPos)
+    {
+        itemCount = 0;
+        lines.Clear();
+        GeometryUtility.CalculateFrustumPlanes(cam, planes);
+        ReadOnlySpan<Plane> frustum = planes;
+        var active = Renderer.active;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var renderer = active[i];
+            if (!cam.IsLayerVisible(renderer.gameObject.layer)) continue;
+            Bounds b = renderer.bounds;
+            if (!GeometryUtility.TestPlanesAABB(frustum, b))
+            {
+                CulledItems++;
+                continue;
+            }
+            if (renderer is MeshRenderer meshRenderer)
+            {
+                var mesh = meshRenderer.drawnMesh;
+                if (mesh == null) continue;
+                var gpu = meshes.Get(mesh);
+                if (gpu == null) continue;
+                var material = renderer.sharedMaterial;
+                if (material == null)
+                {
+                    if (fallbackMaterial == null) fallbackMaterial = MakeFallbackMaterial();
+                    material = fallbackMaterial;
+                }
+                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                ref var item = ref items[itemCount++];
+                item.Mesh = gpu;
+                item.Material = material;
+                item.Model = renderer.transform.localToWorldMatrix;
+                item.Queue = material.renderQueue;
+                item.Distance = Vector3.DistanceSquared(camPos, b.center);
+            }
+            else if (renderer is LineRenderer line)
+            {
+                lines.Add(line);
+            }
+        }
+    }
+
+    void DrawItems(Vector3 camPos, in Matrix4x4 viewProjection)
+    {
+        if (!shader.IsValid || itemCount == 0) return;
+        Rlgl.EnableShader(shader.Shader.Id);
+        SetFrameUniforms(camPos);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.EnableColorBlend();
+
+        GpuMesh? boundMesh = null;
+        Material? boundMaterial = null;
+        int boundVersion = -1;
+        bool depthWrites = true;
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var item = ref items[i];
+            var material = item.Material;
+            bool newBatch = false;
+            if (!ReferenceEquals(material, boundMaterial) || material.version != boundVersion)
+            {
+                boundMaterial = material;
+                boundVersion = material.version;
+                LitShader.SetVec4(shader.Color, material.color);
+                LitShader.SetInt(shader.Lit, material.shader == ShaderKind.Unlit ? 0 : 1);
+                bool blended = item.Queue >= Material.TransparentQueue;
+                if (blended == depthWrites)
+                {
+                    depthWrites = !blended;
+                    if (depthWrites) Rlgl.EnableDepthMask();
+                    else Rlgl.DisableDepthMask();
+                }
+                newBatch = true;
+            }
+            if (!ReferenceEquals(item.Mesh, boundMesh))
+            {
+                boundMesh = item.Mesh;
+                Rlgl.EnableVertexArray(item.Mesh.Vao);
+                newBatch = true;
+            }
+            if (newBatch) Batches++;
+            Matrix4x4 model = item.Model;
+            LitShader.SetMatrix(shader.Mvp, model * viewProjection);
+            LitShader.SetMatrix(shader.Model, model);
+            // Normals go through the inverse transpose; as GLSL sees it that is the inverse itself.
+            if (!Matrix4x4.Invert(model, out Matrix4x4 inverse)) inverse = Matrix4x4.Identity;
+            LitShader.SetMatrixAsIs(shader.NormalMatrix, inverse);
+            Rlgl.DrawVertexArray(0, item.Mesh.VertexCount);
+            DrawnItems++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+    }
+
+    void SetFrameUniforms(Vector3 camPos)
+    {
+        Vector3 toLight = Vector3.UnitY;
+        Vector3 lightColour = Vector3.Zero;
+        var sun = FindSun();
+        if (sun != null)
+        {
+            Vector3 forward = sun.transform.forward;
+            float len = forward.Length();
+            toLight = len > 1e-6f ? -forward / len : Vector3.UnitY;
+            var c = sun.color;
+            lightColour = new Vector3(c.r, c.g, c.b) * MathF.Max(sun.intensity, 0f);
+        }
+        LitShader.SetVec3(shader.ToLight, toLight);
+        LitShader.SetVec3(shader.LightColor, lightColour);
+        var ambient = RenderSettings.ambientLight;
+        LitShader.SetVec3(shader.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+        LitShader.SetVec3(shader.CameraPos, camPos);
+
+        int fogMode = 0;
+        if (RenderSettings.fog)
+        {
+            fogMode = RenderSettings.fogMode switch
+            {
+                FogMode.Linear => 1,
+                FogMode.Exponential => 2,
+                _ => 3,
+            };
+        }
+        LitShader.SetInt(shader.FogMode, fogMode);
+        LitShader.SetVec3(shader.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity));
+        var fog = RenderSettings.fogColor;
+        LitShader.SetVec3(shader.FogColor, new Vector3(fog.r, fog.g, fog.b));
+    }
+
+    /// <summary>The sun if it is set and running, else the first running directional light.</summary>
+    static Light? FindSun()
+    {
+        var sun = RenderSettings.sun;
+        if (sun != null && sun.isActiveAndEnabled && sun.type == LightType.Directional) return sun;
+        var lights = Light.active;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l != null && l.type == LightType.Directional) return l;
+        }
+        return null;
+    }
+
+    void DrawLines(Vector3 camPos, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i], camPos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLine(LineRenderer line, Vector3 camPos)
+    {
+        int count = line.positionCount;
+        if (count < 2) return;
+        bool world = line.useWorldSpace;
+        Matrix4x4 toWorld = world ? Matrix4x4.Identity : line.transform.localToWorldMatrix;
+        int segments = line.loop ? count : count - 1;
+        float widthScale = line.widthMultiplier;
+        EngineColor startColour = line.startColor, endColour = line.endColor;
+        float startWidth = line.startWidth, endWidth = line.endWidth;
+        for (int s = 0; s < segments; s++)
+        {
+            int i1 = s + 1 == count ? 0 : s + 1;
+            Vector3 p0 = line.GetPosition(s), p1 = line.GetPosition(i1);
+            if (!world)
+            {
+                p0 = Vector3.Transform(p0, toWorld);
+                p1 = Vector3.Transform(p1, toWorld);
+            }
+            float t0 = (float)s / segments, t1 = (float)(s + 1) / segments;
+            float w0 = (startWidth + (endWidth - startWidth) * t0) * widthScale * 0.5f;
+            float w1 = (startWidth + (endWidth - startWidth) * t1) * widthScale * 0.5f;
+            Vector3 dir = p1 - p0;
+            Vector3 side = Vector3.Cross(dir, camPos - (p0 + p1) * 0.5f);
+            float len = side.Length();
+            if (len < 1e-8f) continue;
+            side /= len;
+            var c0 = ToRaylib(EngineColor.Lerp(startColour, endColour, t0));
+            var c1 = ToRaylib(EngineColor.Lerp(startColour, endColour, t1));
+            Vector3 a = p0 - side * w0, b = p0 + side * w0, c = p1 + side * w1, d = p1 - side * w1;
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vertex(a, c0); Vertex(b, c0); Vertex(c, c1);
+            Vertex(a, c0); Vertex(c, c1); Vertex(d, c1);
+            Rlgl.End();
+        }
+    }
+
+    static void Vertex(Vector3 p, Raylib_cs.Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}
