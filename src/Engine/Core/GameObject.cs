@@ -229,7 +229,19 @@ public sealed class GameObject : Object
 
     // ---- messages ----
 
-    static readonly Dictionary<(Type, string), MethodInfo?> messageMethods = new();
+    sealed class MessageTarget
+    {
+        public readonly MethodInfo method;
+        public readonly Type? parameterType;
+        public MessageTarget(MethodInfo method)
+        {
+            this.method = method;
+            var parameters = method.GetParameters();
+            parameterType = parameters.Length == 1 ? parameters[0].ParameterType : null;
+        }
+    }
+
+    static readonly Dictionary<(Type, string), MessageTarget?> messageMethods = new();
     static readonly object?[] oneArg = new object?[1];
 
     /// <summary>
@@ -245,19 +257,18 @@ public sealed class GameObject : Object
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b || b.isDestroyed) continue;
-            var method = FindMessageMethod(b.GetType(), methodName);
-            if (method == null) continue;
+            var target = FindMessageMethod(b.GetType(), methodName);
+            if (target == null) continue;
             received = true;
             try
             {
-                var parameters = method.GetParameters();
-                if (parameters.Length == 1)
+                if (target.parameterType != null)
                 {
-                    oneArg[0] = value is IMessageArgument pick ? pick.ArgumentFor(parameters[0].ParameterType) : value;
-                    method.Invoke(b, oneArg);
+                    oneArg[0] = value is IMessageArgument pick ? pick.ArgumentFor(target.parameterType) : value;
+                    target.method.Invoke(b, oneArg);
                     oneArg[0] = null;
                 }
-                else method.Invoke(b, null);
+                else target.method.Invoke(b, null);
             }
             catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
             catch (ArgumentException e) { Debug.LogError($"SendMessage {methodName} to '{name}': {e.Message}"); }
@@ -268,7 +279,7 @@ public sealed class GameObject : Object
 
     public void SendMessage(string methodName, SendMessageOptions options) => SendMessage(methodName, null, options);
 
-    static MethodInfo? FindMessageMethod(Type type, string methodName)
+    static MessageTarget? FindMessageMethod(Type type, string methodName)
     {
         lock (messageMethods)
         {
@@ -285,8 +296,9 @@ public sealed class GameObject : Object
                     if (found == null || n == 1) found = m;
                 }
             }
-            messageMethods[(type, methodName)] = found;
-            return found;
+            var target = found == null ? null : new MessageTarget(found);
+            messageMethods[(type, methodName)] = target;
+            return target;
         }
     }
 }
