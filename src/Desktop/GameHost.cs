@@ -23,6 +23,7 @@ public sealed unsafe class GameHost
     const int WarmUpFrames = 60;
 
     readonly HostOptions options;
+    TextureCache? textures;
     SceneRenderer? sceneRenderer;
     CanvasRenderer? canvasRenderer;
     int renderWidth, renderHeight;
@@ -56,8 +57,9 @@ public sealed unsafe class GameHost
         try
         {
             fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-            sceneRenderer = new SceneRenderer();
-            canvasRenderer = new CanvasRenderer(fonts);
+            textures = new TextureCache();
+            sceneRenderer = new SceneRenderer(textures);
+            canvasRenderer = new CanvasRenderer(fonts, textures);
 
             RegisterContent();
             runtime = new Runtime();
@@ -78,6 +80,7 @@ public sealed unsafe class GameHost
             }
             canvasRenderer?.Dispose();
             sceneRenderer?.Dispose();
+            textures?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
         }
@@ -111,7 +114,7 @@ public sealed unsafe class GameHost
         bool screenshotTaken = false;
         int frame = 0;
         var clock = Stopwatch.StartNew();
-        long allocatedAtWarmUp = 0;
+        long allocatedAtWarmUp = 0, allocatedAtEnd = 0;
 
         while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && frame < frameLimit)
         {
@@ -126,6 +129,8 @@ public sealed unsafe class GameHost
             runtime.Tick(delta);
             frame++;
             if (frame == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            // Measured before the screenshot, which allocates once.
+            allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             if (frame == frameLimit && options.Screenshot != null)
             {
                 SaveScreenshot(options.Screenshot);
@@ -144,10 +149,10 @@ public sealed unsafe class GameHost
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+        long allocated = allocatedAtEnd - allocatedAtWarmUp;
         var r = sceneRenderer!;
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
-        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes on the GPU{allocation}.");
+        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{allocation}.");
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>
@@ -165,6 +170,7 @@ public sealed unsafe class GameHost
         if (renderWidth <= 0 || renderHeight <= 0) return;
         sceneRenderer!.Draw(renderWidth, renderHeight);
         canvasRenderer!.Draw();
+        textures!.EndFrame();
     }
 
     static void SaveScreenshot(string path)

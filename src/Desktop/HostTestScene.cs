@@ -52,24 +52,67 @@ public static class HostTestScene
         line.startWidth = line.endWidth = 0.15f;
         line.startColor = line.endColor = new Color(1f, 0.9f, 0.1f);
 
+        // A box with a checker texture whose top rows are red, so the texture's orientation shows.
+        var checker = Checker();
+        var crate = Solid("Textured", PrimitiveMeshes.Box(new Vector3(2.5f, 2.5f, 2.5f)), new Vector3(-4.5f, 1.25f, 1f), Color.white);
+        crate.mainTexture = checker;
+
+        // A camera high above draws into a render texture, shown on a screen standing in the scene.
+        var view = new RenderTexture(320, 180) { name = "Overhead view" };
+        var overheadGo = new GameObject("Overhead Camera");
+        overheadGo.transform.position = new Vector3(0f, 15f, 2f);
+        overheadGo.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var overhead = overheadGo.AddComponent<Camera>();
+        overhead.targetTexture = view;
+        overhead.clearFlags = CameraClearFlags.SolidColor;
+        overhead.backgroundColor = new Color(0.1f, 0.12f, 0.16f);
+        overhead.depth = -1f;
+        overhead.fieldOfView = 70f;
+        Solid("Monitor frame", PrimitiveMeshes.Box(new Vector3(5.1f, 3f, 0.2f)), new Vector3(3.5f, 4.6f, 9.16f), new Color(0.12f, 0.12f, 0.14f));
+        var monitor = Solid("Monitor", PrimitiveMeshes.Quad(4.8f, 2.7f), new Vector3(3.5f, 4.6f, 9f), Color.white);
+        monitor.shader = ShaderKind.Unlit;
+        monitor.mainTexture = view;
+
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camGo.transform.position = new Vector3(0f, 4f, -12f);
         camGo.transform.LookAt(new Vector3(0f, 2f, 4f));
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
 
-        BuildCanvas();
+        BuildCanvas(checker);
     }
 
-    static void Solid(string name, Mesh mesh, Vector3 position, Color colour)
+    static Material Solid(string name, Mesh mesh, Vector3 position, Color colour)
     {
         var go = new GameObject(name);
         go.transform.position = position;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(name) { color = colour };
+        var material = new Material(name) { color = colour };
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return material;
     }
 
-    static void BuildCanvas()
+    /// <summary>8x8 squares of cream and teal on 64x64 pixels; the top two rows of squares are red and white.</summary>
+    static Texture2D Checker()
+    {
+        const int size = 64, square = 8;
+        var texture = new Texture2D(size, size) { name = "Checker", filterMode = FilterMode.Point };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                bool odd = ((x / square) + (y / square)) % 2 == 1;
+                bool top = y >= size - 2 * square; // rows are stored bottom first
+                Color c = top ? (odd ? new Color(0.85f, 0.1f, 0.1f) : Color.white)
+                    : odd ? new Color(0.1f, 0.55f, 0.6f) : new Color(0.95f, 0.9f, 0.75f);
+                texture.SetPixel(x, y, c);
+            }
+        }
+        texture.Apply();
+        return texture;
+    }
+
+    static void BuildCanvas(Texture2D checker)
     {
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
@@ -105,6 +148,16 @@ public static class HostTestScene
         dialImage.type = ImageType.Filled;
         dialImage.fillMethod = FillMethod.Radial360;
         dialImage.fillAmount = 0.7f;
+
+        // The checker again on the canvas: red rows on top; the second one cut to a clockwise pie.
+        var icon = Element("Icon", canvasGo.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-330f, -140f), new Vector2(160f, 160f));
+        icon.gameObject.AddComponent<Image>().texture = checker;
+        var pie = Element("Pie", canvasGo.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-520f, -140f), new Vector2(160f, 160f));
+        var pieImage = pie.gameObject.AddComponent<Image>();
+        pieImage.texture = checker;
+        pieImage.type = ImageType.Filled;
+        pieImage.fillMethod = FillMethod.Radial360;
+        pieImage.fillAmount = 0.85f;
 
         var corner = Element("Corner", canvasGo.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(600f, 60f));
         corner.pivot = new Vector2(1f, 0f);

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Our flat-shaded shader: material colour times vertex colour, lit by ambient plus one directional
+/// Our flat-shaded shader: material colour times vertex colour times the material's texture, lit by ambient plus one directional
 /// light (unlit materials skip the light), then blended towards the fog colour by view distance.
 /// Lighting runs in the game's own (left-handed) world space; only the clip transform knows about
 /// OpenGL's handedness. Uniform locations are looked up once.
@@ -16,6 +16,7 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
 
         uniform mat4 uMvp;
         uniform mat4 uModel;
@@ -24,9 +25,11 @@ public sealed unsafe class LitShader : IDisposable
         out vec3 vWorldPos;
         out vec3 vNormal;
         out vec4 vColor;
+        out vec2 vUv;
 
         void main()
         {
+            vUv = vertexTexCoord;
             vWorldPos = (uModel * vec4(vertexPosition, 1.0)).xyz;
             vNormal = mat3(uNormalMatrix) * vertexNormal;
             vColor = vertexColor;
@@ -39,8 +42,10 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec4 vColor;
+        in vec2 vUv;
 
         uniform vec4 uColor;
+        uniform sampler2D uTexture;
         uniform int uLit;
         uniform vec3 uToLight;
         uniform vec3 uLightColor;
@@ -54,7 +59,7 @@ public sealed unsafe class LitShader : IDisposable
 
         void main()
         {
-            vec4 base = uColor * vColor;
+            vec4 base = uColor * vColor * texture(uTexture, vUv);
             vec3 rgb = base.rgb;
             if (uLit != 0)
             {
@@ -79,9 +84,9 @@ public sealed unsafe class LitShader : IDisposable
     public Shader Shader { get; }
     public bool IsValid { get; }
 
-    public readonly int AttribPosition, AttribNormal, AttribColor;
+    public readonly int AttribPosition, AttribNormal, AttribColor, AttribTexCoord;
     public readonly int Mvp, Model, NormalMatrix;
-    public readonly int Color, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
+    public readonly int Color, Texture, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
 
     public LitShader()
     {
@@ -95,10 +100,12 @@ public sealed unsafe class LitShader : IDisposable
         AttribPosition = Raylib.GetShaderLocationAttrib(Shader, "vertexPosition");
         AttribNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
         AttribColor = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
+        AttribTexCoord = Raylib.GetShaderLocationAttrib(Shader, "vertexTexCoord");
         Mvp = Raylib.GetShaderLocation(Shader, "uMvp");
         Model = Raylib.GetShaderLocation(Shader, "uModel");
         NormalMatrix = Raylib.GetShaderLocation(Shader, "uNormalMatrix");
         Color = Raylib.GetShaderLocation(Shader, "uColor");
+        Texture = Raylib.GetShaderLocation(Shader, "uTexture");
         Lit = Raylib.GetShaderLocation(Shader, "uLit");
         ToLight = Raylib.GetShaderLocation(Shader, "uToLight");
         LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");

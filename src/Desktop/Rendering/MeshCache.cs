@@ -28,12 +28,12 @@ public sealed class GpuMesh
 /// <summary>
 /// Uploads each engine mesh to the GPU once and again whenever its version changes; frees the GPU copy
 /// of meshes that were destroyed. Triangles are expanded into unindexed
-/// corners (position, normal, colour), which keeps flat shading exact and has no 16-bit index limit.
+/// corners (position, normal, colour, texture coordinate), which keeps flat shading exact and has no 16-bit index limit.
 /// Meshes that are merely out of view stay uploaded.
 /// </summary>
 public sealed unsafe class MeshCache : IDisposable
 {
-    const int FloatsPerVertex = 10; // position 3, normal 3, colour 4
+    const int FloatsPerVertex = 12; // position 3, normal 3, colour 4, texture coordinate 2
     const int Stride = FloatsPerVertex * sizeof(float);
     const int SweepInterval = 120;
 
@@ -83,9 +83,11 @@ public sealed unsafe class MeshCache : IDisposable
         var verts = mesh.vertices;
         var norms = mesh.normals;
         var cols = mesh.colors;
+        var uvs = mesh.uv;
         var tris = mesh.triangles;
         bool hasNormals = norms.Length == verts.Length;
         bool hasColors = cols != null && cols.Length == verts.Length;
+        bool hasUvs = uvs.Length == verts.Length;
 
         int corners = tris.Length - tris.Length % 3;
         if (corners == 0)
@@ -120,9 +122,11 @@ public sealed unsafe class MeshCache : IDisposable
                 Vector3 p = verts[i];
                 Vector3 n = hasNormals ? norms[i] : face;
                 Color c = hasColors ? cols![i] : Color.white;
+                Vector2 uv = hasUvs ? uvs[i] : Vector2.Zero;
                 scratch[w++] = p.X; scratch[w++] = p.Y; scratch[w++] = p.Z;
                 scratch[w++] = n.X; scratch[w++] = n.Y; scratch[w++] = n.Z;
                 scratch[w++] = c.r; scratch[w++] = c.g; scratch[w++] = c.b; scratch[w++] = c.a;
+                scratch[w++] = uv.X; scratch[w++] = uv.Y;
             }
         }
 
@@ -141,6 +145,7 @@ public sealed unsafe class MeshCache : IDisposable
                 SetAttribute(shader.AttribPosition, 3, 0);
                 SetAttribute(shader.AttribNormal, 3, 3);
                 SetAttribute(shader.AttribColor, 4, 6);
+                SetAttribute(shader.AttribTexCoord, 2, 10);
                 Rlgl.DisableVertexArray();
                 Rlgl.DisableVertexBuffer();
                 gpu.Capacity = corners;

@@ -3,14 +3,16 @@ using Engine.Rendering;
 using Raylib_cs;
 using Camera = Engine.Rendering.Camera;
 using EngineColor = Engine.Core.Color;
+using EngineTexture = Engine.Rendering.Texture;
 using Material = Engine.Rendering.Material;
 
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Draws the 3D view: for each enabled camera in depth order, every running mesh renderer inside the
-/// camera's frustum and culling mask, sorted into batches of the same mesh and material, with our lit
-/// shader; then the line renderers as camera-facing quads. The game's space is left-handed; the view
+/// Draws the 3D view: for each enabled camera in depth order (those with a target texture first, into
+/// their framebuffers, so the screen's cameras and the UI can show them), every running mesh renderer
+/// inside the camera's frustum and culling mask, sorted into batches of the same mesh and material,
+/// with our lit shader and the material's texture; then the line renderers as camera-facing quads. The game's space is left-handed; the view
 /// matrix here mirrors Z into OpenGL's right-handed space, which also mirrors the winding, so our
 /// clockwise front faces become OpenGL's back faces and the front faces are the ones culled.
 /// Nothing is allocated per frame once the arrays have grown.
@@ -40,6 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     readonly LitShader shader;
     readonly MeshCache meshes;
+    readonly TextureCache textures;
     // Cached: Span.Sort with a delegate allocates nothing per call (sorting through an IComparer would).
     static readonly Comparison<DrawItem> order = DrawOrder;
     readonly List<Camera> cameras = new(8);
@@ -48,14 +51,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     Material fallbackMaterial;
     DrawItem[] items = new DrawItem[1024];
     int itemCount;
+    /// <summary>The render texture being drawn into, which its own materials must not sample.</summary>
+    EngineTexture? currentTarget;
 
     /// <summary>Figures of the last frame, for the log and checks.</summary>
     public int DrawnItems { get; private set; }
     public int CulledItems { get; private set; }
     public int Batches { get; private set; }
 
-    public SceneRenderer()
+    public SceneRenderer(TextureCache textures)
     {
+        this.textures = textures;
         shader = new LitShader();
         meshes = new MeshCache(shader);
         fallbackMaterial = MakeFallbackMaterial();
@@ -77,11 +83,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Batches = 0;
 
         Camera.GetAllCamerasSorted(cameras);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (cam != null && cam.targetTexture != null) DrawToTarget(cam, cam.targetTexture);
+        }
+
         int drawn = 0;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
-            if (cam == null || cam.targetTexture != null) continue; // off-screen targets come later
+            if (cam == null || cam.targetTexture != null) continue;
             if (drawn == 0 && !CoversScreen(cam)) ClearAll(width, height, ToRaylib(RenderSettings.skyColor));
             DrawCamera(cam, width, height);
             drawn++;
@@ -97,6 +109,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         meshes.EndFrame();
+    }
+
+    /// <summary>One camera into its render texture; the first camera of the frame on a target clears what it does not cover.</summary>
+    void DrawToTarget(Camera cam, EngineTexture target)
+    {
+        var gpu = textures.Get(target);
+        if (gpu == null || gpu.Target.Id == 0) return;
+        int w = gpu.Texture.Width, h = gpu.Texture.Height;
+        Raylib.BeginTextureMode(gpu.Target);
+        if (gpu.DrawnFrame != textures.Frame && !CoversScreen(cam)) ClearAll(w, h, ToRaylib(RenderSettings.skyColor));
+        currentTarget = target;
+        DrawCamera(cam, w, h);
+        currentTarget = null;
+        gpu.DrawnFrame = textures.Frame;
+        Raylib.EndTextureMode();
     }
 
     static bool CoversScreen(Camera cam)
@@ -250,6 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
         Rlgl.EnableColorBlend();
+        LitShader.SetInt(shader.Texture, 0);
 
         GpuMesh? boundMesh = null;
         Material? boundMaterial = null;
@@ -266,6 +294,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 boundVersion = material.version;
                 LitShader.SetVec4(shader.Color, material.color);
                 LitShader.SetInt(shader.Lit, material.shader == ShaderKind.Unlit ? 0 : 1);
+                // Bound on every change: an upload on the way leaves no texture bound.
+                uint texture = TextureId(material);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
                 bool blended = item.Queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
@@ -292,8 +324,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawnItems++;
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The GL texture a material samples: its main texture, else plain white.</summary>
+    uint TextureId(Material material)
+    {
+        var texture = material.mainTexture;
+        if (texture == null || ReferenceEquals(texture, currentTarget)) return Rlgl.GetTextureIdDefault();
+        var gpu = textures.Get(texture);
+        return gpu != null && gpu.HasContent ? gpu.Texture.Id : Rlgl.GetTextureIdDefault();
     }
 
     void SetFrameUniforms(Vector3 camPos)

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Desktop.Rendering;
 using Engine.Core;
 using Engine.UI;
 using Raylib_cs;
@@ -13,21 +14,25 @@ namespace Desktop.UI;
 
 /// <summary>
 /// Draws the screen-space canvases over the 3D view: canvases by sorting order, each element after
-/// its parent in sibling order. Images are filled rectangles (cut to their fill amount), texts use the
+/// its parent in sibling order. Images are rectangles of colour or texture (cut to their fill amount), texts use the
 /// shipped font with their alignment. Colours fade with the canvas groups above them.
 /// Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 public sealed unsafe class CanvasRenderer : IDisposable
 {
     const float LineSpacing = 1.2f;
-    const int FullCircleSegments = 64;
 
     readonly FontSet fonts;
+    readonly TextureCache textures;
     readonly List<Canvas> canvases = new(8);
     // Pinned, so raylib can read it through a plain pointer.
     byte[] utf8 = GC.AllocateArray<byte>(256, pinned: true);
 
-    public CanvasRenderer(FontSet fonts) => this.fonts = fonts;
+    public CanvasRenderer(FontSet fonts, TextureCache textures)
+    {
+        this.fonts = fonts;
+        this.textures = textures;
+    }
 
     public void Draw()
     {
@@ -88,54 +93,41 @@ public sealed unsafe class CanvasRenderer : IDisposable
         if (colour.A == 0) return;
         Rect r = image.rectTransform.GetScreenRect();
         if (!(r.width > 0f) || !(r.height > 0f)) return;
-
-        if (image.type != ImageType.Filled)
+        uint texture = Rlgl.GetTextureIdDefault();
+        var source = image.texture;
+        if (source != null)
         {
-            Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), colour);
+            var gpu = textures.Get(source);
+            if (gpu == null || !gpu.HasContent) return;
+            texture = gpu.Texture.Id;
+        }
+        DrawFilled(texture, r, UvRect.Full, image.type == ImageType.Filled, image.fillMethod, image.fillAmount, colour);
+    }
+
+    /// <summary>The rect showing <paramref name="uv"/>, whole or cut to its fill amount.</summary>
+    static void DrawFilled(uint texture, Rect r, in UvRect uv, bool filled, FillMethod method, float fill, Raylib_cs.Color colour)
+    {
+        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
+        if (!filled)
+        {
+            UiDraw.Quad(texture, x0, y0, x1, y1, uv, colour);
             return;
         }
-        float fill = image.fillAmount;
         if (fill <= 0f) return;
-        switch (image.fillMethod)
+        switch (method)
         {
             case FillMethod.Horizontal:
                 // From the left.
-                Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width * fill, r.height), colour);
+                UiDraw.Quad(texture, x0, y0, x0 + r.width * fill, y1, new UvRect(uv.U0, uv.V0, uv.U0 + (uv.U1 - uv.U0) * fill, uv.V1), colour);
                 break;
             case FillMethod.Vertical:
-                // From the bottom (screen y grows downwards).
-                float h = r.height * fill;
-                Raylib.DrawRectangleRec(new Rectangle(r.x, r.y + r.height - h, r.width, h), colour);
+                // From the bottom (screen y grows downwards, texture v upwards).
+                UiDraw.Quad(texture, x0, y1 - r.height * fill, x1, y1, new UvRect(uv.U0, uv.V0, uv.U1, uv.V0 + (uv.V1 - uv.V0) * fill), colour);
                 break;
             default:
-                DrawRadial(r, fill, colour);
+                UiDraw.Radial(texture, r, fill, uv, colour);
                 break;
         }
-    }
-
-    /// <summary>A pie clockwise from the bottom, cut to the rect by the scissor.</summary>
-    static void DrawRadial(Rect r, float fill, Raylib_cs.Color colour)
-    {
-        if (fill >= 1f)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), colour);
-            return;
-        }
-        var centre = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-        float radius = 0.5f * MathF.Sqrt(r.width * r.width + r.height * r.height) + 1f;
-        int segments = Math.Max(2, (int)MathF.Ceiling(FullCircleSegments * fill));
-        float sweep = fill * MathF.Tau;
-        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-        Vector2 previous = centre + new Vector2(0f, radius);
-        for (int i = 1; i <= segments; i++)
-        {
-            float angle = sweep * i / segments;
-            // On screen (y down) bottom, then left, then top is clockwise.
-            Vector2 next = centre + new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * radius;
-            Raylib.DrawTriangle(centre, previous, next, colour);
-            previous = next;
-        }
-        Raylib.EndScissorMode();
     }
 
     void DrawText(Text text, float alpha, float scale)
