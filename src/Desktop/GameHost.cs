@@ -1,7 +1,9 @@
+using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.UI;
 using Engine;
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Raylib_cs;
 using Debug = Engine.Core.Debug;
@@ -64,6 +66,7 @@ public sealed unsafe class GameHost
             RegisterContent();
             runtime = new Runtime();
             runtime.Render += DrawFrame;
+            InputSystem.backend = new RaylibInputBackend();
             string scene = ChooseScene();
             Debug.Log($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz.");
             SceneManager.LoadScene(scene);

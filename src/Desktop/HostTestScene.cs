@@ -159,6 +159,12 @@ public static class HostTestScene
         pieImage.fillMethod = FillMethod.Radial360;
         pieImage.fillAmount = 0.85f;
 
+        var readoutRect = Element("Input", canvasGo.transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(30f, 30f), new Vector2(1200f, 40f));
+        var readoutText = readoutRect.gameObject.AddComponent<Text>();
+        readoutText.fontSize = 24;
+        readoutText.alignment = TextAnchor.LowerLeft;
+        canvasGo.AddComponent<HostTestReadout>().label = readoutText;
+
         var corner = Element("Corner", canvasGo.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(600f, 60f));
         corner.pivot = new Vector2(1f, 0f);
         var cornerText = corner.gameObject.AddComponent<Text>();
