@@ -1,0 +1,247 @@
+using Engine.Core;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// Queries on the active navigation meshes, and scene bakes. A scene's bake is kept in memory per
+/// (scene name, seed, settings), so reloading a scene or building it again in another test reuses
+/// it. Meshes added by a scene bake leave the active set when that scene unloads.
+/// </summary>
+public static class NavMesh
+{
+    public const int AllAreas = -1;
+    /// <summary>Mask bit of the one walkable area.</summary>
+    internal const int WalkableMask = 1;
+    /// <summary>Nodes an A* search may expand before it settles for the closest one found.</summary>
+    internal const int MaxSearchExpansions = 1 << 20;
+
+    static readonly List<NavMeshData> active = new(2);
+    static readonly Dictionary<string, NavMeshData> bakeCache = new(StringComparer.Ordinal);
+    static readonly List<NavMeshObstacle> carvers = new();
+    static Runtime? hooked;
+    static readonly Action onDisposing = OnDisposing;
+    static readonly Action<Scene> onSceneUnloaded = OnSceneUnloaded;
+    static int pathBudgetFrame = -1;
+    static int pathBudgetUsed;
+
+    /// <summary>Bumped whenever the active set changes.</summary>
+    internal static int dataVersion { get; private set; }
+
+    /// <summary>Node expansions that paths may use per frame before further agent requests wait a frame.</summary>
+    public static int pathfindingIterationsPerFrame { get; set; } = 60_000;
+
+    public static int activeDataCount => active.Count;
+
+    // ------------------------------------------------------------------ active set
+
+    public static void AddNavMeshData(NavMeshData? data)
+    {
+        if (data == null) return;
+        EnsureHooked();
+        if (data.isActive) return;
+        data.isActive = true;
+        data.ResetCarving();
+        active.Add(data);
+        dataVersion++;
+        for (int i = 0; i < carvers.Count; i++) carvers[i].CarveInto(data);
+    }
+
+    public static void RemoveNavMeshData(NavMeshData? data)
+    {
+        if (data == null || !data.isActive) return;
+        data.isActive = false;
+        data.ownerScene = null;
+        active.Remove(data);
+        dataVersion++;
+        for (int i = 0; i < carvers.Count; i++) carvers[i].ForgetData(data);
+    }
+
+    public static void RemoveAllNavMeshData()
+    {
+        for (int i = active.Count - 1; i >= 0; i--) RemoveNavMeshData(active[i]);
+    }
+
+    /// <summary>Forgets every cached bake (the active meshes stay).</summary>
+    public static void ClearBakeCache() => bakeCache.Clear();
+
+    internal static int ActiveCount => active.Count;
+    internal static NavMeshData ActiveAt(int i) => active[i];
+
+    internal static void RegisterCarver(NavMeshObstacle o)
+    {
+        EnsureHooked();
+        if (!carvers.Contains(o)) carvers.Add(o);
+    }
+
+    internal static void UnregisterCarver(NavMeshObstacle o) => carvers.Remove(o);
+
+    static void EnsureHooked()
+    {
+        var rt = Runtime.Current;
+        if (rt == null || ReferenceEquals(rt, hooked)) return;
+        if (hooked != null) hooked.Disposing -= onDisposing;
+        ClearActive();
+        hooked = rt;
+        rt.Disposing += onDisposing;
+        // Scene events are cleared by each new runtime, so subscribe again for this one.
+        SceneManager.sceneUnloaded -= onSceneUnloaded;
+        SceneManager.sceneUnloaded += onSceneUnloaded;
+    }
+
+    static void OnDisposing()
+    {
+        if (hooked != null) hooked.Disposing -= onDisposing;
+        hooked = null;
+        SceneManager.sceneUnloaded -= onSceneUnloaded;
+        ClearActive();
+    }
+
+    static void ClearActive()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            active[i].isActive = false;
+            active[i].ownerScene = null;
+        }
+        active.Clear();
+        carvers.Clear();
+        dataVersion++;
+    }
+
+    static void OnSceneUnloaded(Scene scene)
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(active[i].ownerScene, scene)) RemoveNavMeshData(active[i]);
+    }
+
+    // ------------------------------------------------------------------ bakes
+
+    /// <summary>
+    /// Bakes the active scene's walkable static geometry (or takes the cached bake of the same scene
+    /// name, seed and settings) and makes it active until the scene unloads.
+    /// </summary>
+    public static NavMeshData BakeForActiveScene(int seed = 0, NavMeshBuildSettings? settings = null)
+    {
+        var scene = SceneManager.GetActiveScene();
+        var data = BakeScene(scene, seed, settings, true);
+        if (!data.isActive) data.ownerScene = scene;
+        AddNavMeshData(data);
+        return data;
+    }
+
+    /// <summary>Bakes the given scene's walkable static geometry, through the cache when <paramref name="useCache"/> is set.</summary>
+    public static NavMeshData BakeScene(Scene scene, int seed, NavMeshBuildSettings? settings, bool useCache)
+    {
+        settings ??= new NavMeshBuildSettings();
+        string key = scene.name + "\n" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + settings.Signature();
+        if (useCache && bakeCache.TryGetValue(key, out var cached)) return cached;
+        var sources = new List<NavMeshBuildSource>();
+        NavMeshBuilder.CollectSources(scene, settings.layerMask, sources);
+        var data = NavMeshBuilder.Bake(settings, sources);
+        data.name = "NavMesh " + scene.name;
+        if (useCache) bakeCache[key] = data;
+        return data;
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    /// <summary>
+    /// Computes a path from <paramref name="sourcePosition"/> to <paramref name="targetPosition"/>.
+    /// True when a path was found, complete or partial (the target unreachable: the path ends at the
+    /// reachable point closest to it); false with status PathInvalid when the source is off the mesh.
+    /// </summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        if (path == null)
+        {
+            Debug.LogError("NavMesh.CalculatePath: the path is null.");
+            return false;
+        }
+        path.ClearCorners();
+        if ((areaMask & WalkableMask) == 0 || !IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
+        if (!FindNode(sourcePosition, -1f, out var data, out int node, out Vector3 start)) return false;
+        data.ComputePath(node, start, targetPosition, EndSearchDistance(data), path, MaxSearchExpansions);
+        return true;
+    }
+
+    /// <summary>The nearest point on the mesh within <paramref name="maxDistance"/> of <paramref name="sourcePosition"/>.</summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        hit = default;
+        hit.position = new Vector3(float.PositiveInfinity);
+        hit.distance = float.PositiveInfinity;
+        if ((areaMask & WalkableMask) == 0 || !IsFinite(sourcePosition) || !(maxDistance >= 0f)) return false;
+        if (!FindNode(sourcePosition, maxDistance, out _, out _, out Vector3 point)) return false;
+        hit.position = point;
+        hit.normal = new Vector3(0f, 1f, 0f);
+        hit.distance = Vector3.Distance(sourcePosition, point);
+        hit.mask = WalkableMask;
+        hit.hit = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Walks the straight line from source to target along the mesh's surface. True when something
+    /// stops it (an edge, a carved obstacle, or a source off the mesh); the hit tells where and the
+    /// edge's normal. False when the whole line is walkable.
+    /// </summary>
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    {
+        hit = default;
+        hit.position = sourcePosition;
+        if ((areaMask & WalkableMask) == 0 || !IsFinite(sourcePosition) || !IsFinite(targetPosition)
+            || !FindNode(sourcePosition, -1f, out var data, out int node, out Vector3 start))
+        {
+            hit.hit = true;
+            return true;
+        }
+        bool clear = data.Walk(node, start, targetPosition, out _, out Vector3 stop, out Vector3 normal, out _);
+        hit.position = stop;
+        hit.normal = normal;
+        hit.distance = Vector3.Distance(start, stop);
+        hit.mask = WalkableMask;
+        hit.hit = !clear;
+        return !clear;
+    }
+
+    /// <summary>
+    /// The active mesh and open node nearest to p; a negative <paramref name="maxDistance"/> means the
+    /// default search of about an agent height, used to place agents and path ends.
+    /// </summary>
+    internal static bool FindNode(Vector3 p, float maxDistance, out NavMeshData data, out int node, out Vector3 point)
+    {
+        data = null!;
+        node = -1;
+        point = p;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var d = active[i];
+            float limit = maxDistance < 0f ? EndSearchDistance(d) : maxDistance;
+            int n = d.FindNearest(p, limit, -1, out Vector3 q, out float dist);
+            if (n < 0 || dist >= best) continue;
+            best = dist;
+            data = d;
+            node = n;
+            point = q;
+        }
+        return node >= 0;
+    }
+
+    internal static float EndSearchDistance(NavMeshData d) => MathF.Max(d.settings.agentHeight, d.cellSize * 2f);
+
+    /// <summary>Whether an agent may compute a path now: within the frame's budget, or waiting since an earlier frame.</summary>
+    internal static bool TryTakePathBudget(bool waitedAFrame)
+    {
+        if (pathBudgetFrame != Time.frameCount)
+        {
+            pathBudgetFrame = Time.frameCount;
+            pathBudgetUsed = 0;
+        }
+        return waitedAFrame || pathBudgetUsed < pathfindingIterationsPerFrame;
+    }
+
+    internal static void SpendPathBudget(int expansions) => pathBudgetUsed += expansions;
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
