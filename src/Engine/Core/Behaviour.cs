@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Engine.Physics;
 
 namespace Engine.Core;
 
@@ -50,6 +51,12 @@ public class Behaviour : Component
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
 
     internal override void LifecycleAwake() => Awake();
     internal override void LifecycleEnable() => OnEnable();
@@ -61,6 +68,12 @@ public class Behaviour : Component
     internal void InvokeLateUpdate() => LateUpdate();
     internal void InvokeApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void InvokeApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void InvokeCollisionStay(Collision collision) => OnCollisionStay(collision);
+    internal void InvokeCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     // ---- routines ----
 
@@ -134,6 +147,12 @@ internal enum BehaviourCallbacks
     LateUpdate = 8,
     ApplicationPause = 16,
     ApplicationFocus = 32,
+    TriggerEnter = 64,
+    TriggerStay = 128,
+    TriggerExit = 256,
+    CollisionEnter = 512,
+    CollisionStay = 1024,
+    CollisionExit = 2048,
 }
 
 internal static class BehaviourCallbackCache
@@ -152,6 +171,12 @@ internal static class BehaviourCallbackCache
             if (Overrides(type, "LateUpdate")) flags |= BehaviourCallbacks.LateUpdate;
             if (Overrides(type, "OnApplicationPause", typeof(bool))) flags |= BehaviourCallbacks.ApplicationPause;
             if (Overrides(type, "OnApplicationFocus", typeof(bool))) flags |= BehaviourCallbacks.ApplicationFocus;
+            if (Overrides(type, "OnTriggerEnter", typeof(Collider))) flags |= BehaviourCallbacks.TriggerEnter;
+            if (Overrides(type, "OnTriggerStay", typeof(Collider))) flags |= BehaviourCallbacks.TriggerStay;
+            if (Overrides(type, "OnTriggerExit", typeof(Collider))) flags |= BehaviourCallbacks.TriggerExit;
+            if (Overrides(type, "OnCollisionEnter", typeof(Collision))) flags |= BehaviourCallbacks.CollisionEnter;
+            if (Overrides(type, "OnCollisionStay", typeof(Collision))) flags |= BehaviourCallbacks.CollisionStay;
+            if (Overrides(type, "OnCollisionExit", typeof(Collision))) flags |= BehaviourCallbacks.CollisionExit;
             cache[type] = flags;
             return flags;
         }

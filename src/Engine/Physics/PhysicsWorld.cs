@@ -1,0 +1,706 @@
+using Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The simulation of one runtime: made on the first collider or body, stepped inside each fixed step,
+/// dropped when the runtime is disposed. Registration changes (enable, disable, shape edits) are queued
+/// and applied before the next step or query, so a hierarchy that wakes up at once is built once.
+/// </summary>
+internal sealed partial class PhysicsWorld : IBroadPhaseFilter
+{
+    static PhysicsWorld? instance;
+
+    readonly Runtime runtime;
+    internal readonly World world;
+    internal bool disposed;
+    PhysicsSettings settings;
+
+    readonly List<Rigidbody> bodies = new(64);
+    readonly List<Collider> colliders = new(256);
+    readonly List<Collider> triggers = new(32);
+    readonly List<Collider> dirtyColliders = new(64);
+    readonly List<Rigidbody> dirtyBodies = new(16);
+    readonly List<Collider> scratchColliders = new(16);
+    readonly List<Carried> carried = new(8);
+    readonly HashSet<long> ignoredPairs = new();
+    readonly List<long> scratchKeys = new();
+    readonly Action<Arbiter> beginCollide, endCollide;
+    bool bodiesNeedSort;
+    int stepIndex;
+
+    struct Carried
+    {
+        public Collider collider;
+        public Primitive primitive;
+        public Vector3 position;
+        public Quaternion rotation;
+        public float mass;
+    }
+
+    /// <summary>The world of the current runtime, if one was made.</summary>
+    internal static PhysicsWorld? Existing
+    {
+        get
+        {
+            var w = instance;
+            return w != null && !w.disposed && ReferenceEquals(w.runtime, Runtime.Current) ? w : null;
+        }
+    }
+
+    /// <summary>The world of the current runtime, made on first use.</summary>
+    internal static PhysicsWorld Require()
+    {
+        var w = Existing;
+        if (w != null) return w;
+        w = new PhysicsWorld(Runtime.Require());
+        instance = w;
+        return w;
+    }
+
+    PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World { BroadPhaseFilter = this, AllowDeactivation = true };
+        beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
+        settings = PhysicsSettings.Current;
+        sharedCollision = new Collision();
+        runtime.PhysicsStep += Step;
+        runtime.PhysicsCallbacks += DispatchEvents;
+        runtime.Disposing += Dispose;
+    }
+
+    void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        runtime.PhysicsStep -= Step;
+        runtime.PhysicsCallbacks -= DispatchEvents;
+        runtime.Disposing -= Dispose;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].body = null;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.staticBody = null;
+            c.shape = null;
+            c.host = null;
+        }
+        world.Dispose();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    internal int StepCount => stepIndex;
+    internal int BodyCount => bodies.Count;
+    internal int ColliderCount => colliders.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.inWorld || disposed) return;
+        c.world = this;
+        c.inWorld = true;
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.inWorld) return;
+        c.inWorld = false;
+        if (disposed) return;
+        int i = c.worldIndex;
+        if ((uint)i < (uint)colliders.Count && ReferenceEquals(colliders[i], c))
+        {
+            var last = colliders[^1];
+            colliders[i] = last;
+            last.worldIndex = i;
+            colliders.RemoveAt(colliders.Count - 1);
+        }
+        c.worldIndex = -1;
+        RemoveTrigger(c);
+        EndPairsOf(c, removeContacts: false);
+        ForgetIgnoredPairs(c);
+        MarkDirty(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.registered || disposed) return;
+        rb.world = this;
+        rb.registered = true;
+        rb.ResetMotionState();
+        var jb = world.CreateRigidBody();
+        rb.Configure(jb);
+        jb.BeginCollide += beginCollide;
+        jb.EndCollide += endCollide;
+        var t = rb.transform;
+        t.GetPositionAndRotation(out var p, out var q);
+        rb.com = Vector3.Zero;
+        jb.Orientation = SimMath.ToJitter(q);
+        jb.Position = SimMath.ToJitter(p);
+        rb.syncedMatrix = t.localToWorldMatrix;
+        rb.syncedScale = t.lossyScale;
+        rb.depth = Depth(t);
+        bodies.Add(rb);
+        bodiesNeedSort = true;
+        MarkBodyDirty(rb);
+        // Colliders below that are already running move onto this body.
+        rb.gameObject.GetComponentsInChildren(false, scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+            if (scratchColliders[i].inWorld) MarkDirty(scratchColliders[i]);
+        scratchColliders.Clear();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        rb.registered = false;
+        var jb = rb.body;
+        rb.body = null;
+        if (disposed) return;
+        if (jb != null)
+        {
+            jb.BeginCollide -= beginCollide;
+            jb.EndCollide -= endCollide;
+            WakeTouching(rb);
+            world.Remove(jb);
+        }
+        var list = rb.attached;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!ReferenceEquals(c.host, rb)) continue;
+            c.host = null;
+            c.shape = null;
+            if (c.inWorld) MarkDirty(c);
+        }
+        list.Clear();
+        bodies.Remove(rb);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (disposed || c.dirtyQueued) return;
+        c.dirtyQueued = true;
+        dirtyColliders.Add(c);
+    }
+
+    internal void MarkBodyDirty(Rigidbody rb)
+    {
+        if (disposed || rb.dirtyQueued) return;
+        rb.dirtyQueued = true;
+        dirtyBodies.Add(rb);
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        EndPairsOf(c, removeContacts: true);
+        MarkDirty(c);
+    }
+
+    internal void OnDetectCollisionsChanged(Rigidbody rb)
+    {
+        var list = rb.attached;
+        for (int i = 0; i < list.Count; i++) EndPairsOf(list[i], removeContacts: true);
+    }
+
+    /// <summary>A kinematic body no longer collides with static or kinematic colliders: those contacts end.</summary>
+    internal void OnBecameKinematic(Rigidbody rb)
+    {
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            if (i >= pairList.Count) continue;
+            var p = pairList[i];
+            if (p.trigger) continue;
+            Rigidbody? other;
+            if (ReferenceEquals(p.a.host, rb)) other = p.b.host;
+            else if (ReferenceEquals(p.b.host, rb)) other = p.a.host;
+            else continue;
+            if (other == null || other.isKinematic) EndPair(p, removeContacts: true);
+        }
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        int i = c.triggerIndex;
+        if (i < 0) return;
+        if (i < triggers.Count && ReferenceEquals(triggers[i], c))
+        {
+            var last = triggers[^1];
+            triggers[i] = last;
+            last.triggerIndex = i;
+            triggers.RemoveAt(triggers.Count - 1);
+        }
+        c.triggerIndex = -1;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Applies the queued registration changes.</summary>
+    internal void Flush()
+    {
+        if (disposed || (dirtyColliders.Count == 0 && dirtyBodies.Count == 0)) return;
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            c.dirtyQueued = false;
+            RebuildCollider(c);
+        }
+        dirtyColliders.Clear();
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            var rb = dirtyBodies[i];
+            rb.dirtyQueued = false;
+            if (rb.registered && rb.body != null) RebuildBody(rb);
+        }
+        dirtyBodies.Clear();
+    }
+
+    void RebuildCollider(Collider c)
+    {
+        var oldHost = c.host;
+        if (oldHost != null)
+        {
+            c.host = null;
+            c.shape = null;
+            if (oldHost.registered) MarkBodyDirty(oldHost);
+        }
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            c.staticBody = null;
+            c.shape = null;
+            if (c is MeshCollider old) { old.triangles = null; old.triangleMap = null; }
+        }
+        RemoveTrigger(c);
+        if (!c.inWorld || c.isDestroyed) return;
+
+        var t = c.transform;
+        Rigidbody? rb = c.IsMesh ? null : c.FindRigidbody(true);
+        if (rb != null)
+        {
+            c.host = rb;
+            if (!rb.attached.Contains(c)) rb.attached.Add(c);
+            MarkBodyDirty(rb);
+        }
+        else
+        {
+            if (c is MeshCollider mesh && !mesh.warnedMovingBody)
+            {
+                var carrier = mesh.FindRigidbody(true);
+                if (carrier != null && !carrier.isKinematic)
+                {
+                    mesh.warnedMovingBody = true;
+                    Debug.LogWarning($"MeshCollider on '{mesh.name}' is under the moving body '{carrier.name}': mesh colliders collide only as static geometry, so it follows the transform without being part of the body.");
+                }
+            }
+            BuildStatic(c, t);
+        }
+        c.builtAsTrigger = c.isTrigger;
+        if (c.builtAsTrigger)
+        {
+            c.triggerIndex = triggers.Count;
+            triggers.Add(c);
+        }
+        c.syncedMatrix = t.localToWorldMatrix;
+        c.syncedScale = t.lossyScale;
+    }
+
+    void BuildStatic(Collider c, Transform t)
+    {
+        var jb = world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Tag = c;
+        t.GetPositionAndRotation(out var p, out var q);
+        var scale = t.lossyScale;
+        if (c is MeshCollider mc)
+        {
+            var mesh = mc.sharedMesh;
+            mc.builtMesh = mesh;
+            mc.builtVersion = mesh != null ? mesh.version : 0;
+            if (mc.GetTriangleData(scale, out var vertices, out var indices, out var map) && indices.Length > 0)
+            {
+                var tm = TriangleMesh.Create<Vector3>(vertices, indices, true);
+                int count = tm.Indices.Length;
+                var list = new List<TriangleShape>(count);
+                for (int i = 0; i < count; i++)
+                {
+                    var ts = new TriangleShape(tm, i);
+                    jb.AddShape(ts, MassInertiaUpdateMode.Preserve);
+                    list.Add(ts);
+                }
+                mc.triangles = list;
+                mc.triangleMap = count == map.Length ? map : null;
+            }
+        }
+        else
+        {
+            c.GetPrimitive(scale, out var primitive, out var offset, out var local);
+            var shape = new ColliderShape(c, primitive, offset, local);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shape = shape;
+        }
+        jb.Orientation = SimMath.ToJitter(q);
+        jb.Position = SimMath.ToJitter(p);
+        ApplyMaterial(jb, c.sharedMaterial);
+        c.staticBody = jb;
+    }
+
+    void RebuildBody(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        var attached = rb.attached;
+        for (int i = attached.Count - 1; i >= 0; i--)
+        {
+            var c = attached[i];
+            if (!c.inWorld || c.isDestroyed || !ReferenceEquals(c.host, rb)) attached.RemoveAt(i);
+        }
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.transform;
+        t.GetPositionAndRotation(out var bodyPosition, out var bodyRotation);
+        var inverse = Quaternion.Conjugate(bodyRotation);
+        var toBody = t.worldToLocalMatrix;
+        float total = 0f;
+        var weighted = Vector3.Zero;
+        PhysicsMaterial? material = null;
+        carried.Clear();
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            var ct = c.transform;
+            ct.GetPositionAndRotation(out var cp, out var cq);
+            var scale = ct.lossyScale;
+            c.GetPrimitive(scale, out var primitive, out var offset, out var local);
+            var relative = inverse * cq;
+            var k = new Carried
+            {
+                collider = c,
+                primitive = primitive,
+                position = Vector3.Transform(cp - bodyPosition, inverse) + Vector3.Transform(offset, relative),
+                rotation = relative * local,
+            };
+            if (!c.isTrigger)
+            {
+                Geometry.MassProperties(primitive, out k.mass, out _);
+                total += k.mass;
+                weighted += k.position * k.mass;
+                if (material == null) material = c.sharedMaterial;
+            }
+            carried.Add(k);
+            c.syncedMatrix = ct.localToWorldMatrix;
+            c.syncedScale = scale;
+            c.relativeMatrix = c.syncedMatrix * toBody;
+        }
+
+        var com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : total > 0f ? weighted / total : Vector3.Zero;
+        Inertia inertia = default;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var k = carried[i];
+            var shape = new ColliderShape(k.collider, k.primitive, k.position - com, k.rotation);
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            k.collider.shape = shape;
+            if (k.mass > 0f)
+            {
+                Geometry.MassProperties(k.primitive, out _, out var moments);
+                inertia = inertia.Add(Inertia.Rotated(moments, k.rotation)).Add(Inertia.Shift(k.mass, k.position - com));
+            }
+        }
+        carried.Clear();
+
+        float mass = rb.mass;
+        if (total > 0f) inertia = inertia.Scale(mass / total);
+        else inertia = Inertia.Rotated(new Vector3(0.1f * mass), Quaternion.Identity);
+        float floor = 1e-6f * mass;
+        inertia.xx = MathF.Max(inertia.xx, floor);
+        inertia.yy = MathF.Max(inertia.yy, floor);
+        inertia.zz = MathF.Max(inertia.zz, floor);
+        try { jb.SetMassInertia(inertia.ToJitter(), mass); }
+        catch (ArgumentException) { jb.SetMassInertia(Inertia.Rotated(new Vector3(0.1f * mass), Quaternion.Identity).ToJitter(), mass); }
+
+        rb.com = com;
+        jb.Orientation = SimMath.ToJitter(bodyRotation);
+        jb.Position = SimMath.ToJitter(bodyPosition + Vector3.Transform(com, bodyRotation));
+        ApplyMaterial(jb, material);
+        rb.syncedMatrix = t.localToWorldMatrix;
+        rb.syncedScale = t.lossyScale;
+    }
+
+    static void ApplyMaterial(JRigidBody jb, PhysicsMaterial? material)
+    {
+        if (material == null)
+        {
+            jb.Friction = 0.6f;
+            jb.Restitution = 0f;
+            return;
+        }
+        jb.Friction = MathF.Max(0f, material.dynamicFriction);
+        jb.Restitution = Math.Clamp(material.bounciness, 0f, 1f);
+    }
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parentField; p != null; p = p.parentField) d++;
+        return d;
+    }
+
+    // ---------------------------------------------------------------- transforms
+
+    /// <summary>Pushes transform changes made since the last sync into the simulation.</summary>
+    internal void SyncTransforms()
+    {
+        if (disposed) return;
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        Flush();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var m = t.localToWorldMatrix;
+        if (m == rb.syncedMatrix) return;
+        rb.syncedMatrix = m;
+        var jb = rb.body;
+        if (jb == null) return;
+        var scale = t.lossyScale;
+        if (scale != rb.syncedScale)
+        {
+            rb.syncedScale = scale;
+            MarkBodyDirty(rb);
+        }
+        t.GetPositionAndRotation(out var p, out var q);
+        jb.Orientation = SimMath.ToJitter(q);
+        jb.Position = SimMath.ToJitter(p + Vector3.Transform(rb.com, q));
+        int depth = Depth(t);
+        if (depth != rb.depth)
+        {
+            rb.depth = depth;
+            bodiesNeedSort = true;
+        }
+    }
+
+    void SyncCollider(Collider c)
+    {
+        if (c.dirtyQueued) return;
+        var t = c.transform;
+        if (c is MeshCollider mc && mc.MeshChanged)
+        {
+            MarkDirty(c);
+            return;
+        }
+        var m = t.localToWorldMatrix;
+        var host = c.host;
+        if (host != null)
+        {
+            var ht = host.transform;
+            if (ReferenceEquals(ht, t))
+            {
+                if (m == c.syncedMatrix) return;
+                c.syncedMatrix = m;
+                if (t.lossyScale != c.syncedScale) MarkDirty(c);
+                return;
+            }
+            // A child collider: rebuild when it moved on its body or left it.
+            c.syncedMatrix = m;
+            if (!NearlyEqual(m * ht.worldToLocalMatrix, c.relativeMatrix)) MarkDirty(c);
+            else if (t.lossyScale != c.syncedScale) MarkDirty(c);
+            return;
+        }
+        if (m == c.syncedMatrix) return;
+        c.syncedMatrix = m;
+        var sb = c.staticBody;
+        if (sb == null) return;
+        if (!c.IsMesh && c.FindRigidbody(true) != null) { MarkDirty(c); return; }
+        if (t.lossyScale != c.syncedScale) { MarkDirty(c); return; }
+        t.GetPositionAndRotation(out var p, out var q);
+        sb.Orientation = SimMath.ToJitter(q);
+        sb.Position = SimMath.ToJitter(p);
+    }
+
+    static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    void Step()
+    {
+        if (disposed) return;
+        settings = PhysicsSettings.Current;
+        float dt = Time.fixedDeltaTime;
+        SyncTransforms();
+        if (bodiesNeedSort)
+        {
+            bodies.Sort(DepthOrder.Instance);
+            bodiesNeedSort = false;
+        }
+        var g = settings.gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt, g);
+        world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+        // Bring the broad-phase boxes up to the poses after the step, so queries until the next step are exact.
+        if (bodies.Count > 0) world.DynamicTree.Update(false, 0f);
+        stepIndex++;
+        UpdateTriggerPairs();
+        UpdateCollisionPairs();
+    }
+
+    sealed class DepthOrder : IComparer<Rigidbody>
+    {
+        public static readonly DepthOrder Instance = new();
+        public int Compare(Rigidbody? x, Rigidbody? y) => x!.depth.CompareTo(y!.depth);
+    }
+
+    // ---------------------------------------------------------------- filtering
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ColliderOf(proxyA);
+        var b = ColliderOf(proxyB);
+        if (a == null || b == null) return false;
+        if (a.builtAsTrigger || b.builtAsTrigger) return false;
+        var ha = a.host;
+        var hb = b.host;
+        bool dynamicA = ha != null && !ha.isKinematic;
+        bool dynamicB = hb != null && !hb.isKinematic;
+        if (!dynamicA && !dynamicB) return false;
+        if ((ha != null && !ha.detectCollisions) || (hb != null && !hb.detectCollisions)) return false;
+        return Allowed(a, b);
+    }
+
+    /// <summary>The layer matrix and the ignored pairs allow the two colliders to interact.</summary>
+    bool Allowed(Collider a, Collider b)
+    {
+        if (!settings.LayersCollide(a.gameObject.layer, b.gameObject.layer)) return false;
+        return ignoredPairs.Count == 0 || !ignoredPairs.Contains(PairKey(a, b));
+    }
+
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is ColliderShape cs) return cs.collider;
+        if (proxy is RigidBodyShape rs && rs.RigidBody is { } jb && jb.Tag is Collider c) return c;
+        return null;
+    }
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int ia = a.GetInstanceID(), ib = b.GetInstanceID();
+        if (ia > ib) (ia, ib) = (ib, ia);
+        return ((long)ia << 32) | (uint)ib;
+    }
+
+    internal void SetIgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        long key = PairKey(a, b);
+        if (!ignore)
+        {
+            ignoredPairs.Remove(key);
+            return;
+        }
+        if (!ignoredPairs.Add(key)) return;
+        EndPair(key, removeContacts: true);
+    }
+
+    internal bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+
+    void ForgetIgnoredPairs(Collider c)
+    {
+        if (ignoredPairs.Count == 0) return;
+        int id = c.GetInstanceID();
+        foreach (long key in ignoredPairs)
+            if ((int)(key >> 32) == id || (int)(uint)key == id) scratchKeys.Add(key);
+        for (int i = 0; i < scratchKeys.Count; i++) ignoredPairs.Remove(scratchKeys[i]);
+        scratchKeys.Clear();
+    }
+
+    /// <summary>After the layer matrix changed: ends the contacts of pairs whose layers no longer collide.</summary>
+    internal void OnLayerMatrixChanged()
+    {
+        settings = PhysicsSettings.Current;
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            if (i >= pairList.Count) continue;
+            var pair = pairList[i];
+            if (!settings.LayersCollide(pair.a.gameObject.layer, pair.b.gameObject.layer)) EndPair(pair.key, removeContacts: true);
+        }
+    }
+
+    /// <summary>Distance from a point to the nearest solid collider of a body (to its centre of mass when it has none).</summary>
+    internal float DistanceToBody(Rigidbody rb, Vector3 point)
+    {
+        Flush();
+        float best = float.PositiveInfinity;
+        var list = rb.attached;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.inWorld || c.isTrigger) continue;
+            best = MathF.Min(best, Vector3.Distance(point, c.ClosestPointWorld(point)));
+        }
+        return float.IsPositiveInfinity(best) ? Vector3.Distance(point, rb.worldCenterOfMass) : best;
+    }
+}
+
+/// <summary>Global physics settings of one runtime; a new runtime starts from the defaults.</summary>
+internal sealed class PhysicsSettings
+{
+    static PhysicsSettings? current;
+    static Runtime? owner;
+
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+    public bool queriesHitTriggers = true;
+    public bool reuseCollisionCallbacks = true;
+    public bool autoSyncTransforms;
+    readonly uint[] layerMasks = new uint[LayerMask.LayerCount];
+
+    PhysicsSettings()
+    {
+        for (int i = 0; i < layerMasks.Length; i++) layerMasks[i] = uint.MaxValue;
+    }
+
+    public static PhysicsSettings Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (current == null || !ReferenceEquals(owner, rt))
+            {
+                current = new PhysicsSettings();
+                owner = rt;
+            }
+            return current;
+        }
+    }
+
+    public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+    }
+}
