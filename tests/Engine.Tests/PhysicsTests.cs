@@ -413,6 +413,12 @@ public class PhysicsTests : IDisposable
         rb.position = new Vector3(0f, 5f, 0f);
         game.Step(2);
         Assert.Equal(new[] { "hit Ground", "left Ground" }, boxLog.log);
+
+        // Landed again, then parked as kinematic: a kinematic body does not collide with static ground.
+        game.StepSeconds(2f);
+        rb.isKinematic = true;
+        game.Step(3);
+        Assert.Equal(new[] { "hit Ground", "left Ground", "hit Ground", "left Ground" }, boxLog.log);
     }
 
     [Fact]
