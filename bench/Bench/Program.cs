@@ -27,6 +27,7 @@ public static class Program
         {
             Updaters();
             DemoCity();
+            PhysicsBench.Run();
         }
         finally
         {
