@@ -1,7 +1,9 @@
+using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.UI;
 using Engine;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -26,6 +28,7 @@ public sealed unsafe class GameHost
 
     readonly HostOptions options;
     TextureCache? textures;
+    RaylibAudioBackend? audio;
     SceneRenderer? sceneRenderer;
     CanvasRenderer? canvasRenderer;
     int renderWidth, renderHeight;
@@ -67,6 +70,9 @@ public sealed unsafe class GameHost
             runtime = new Runtime();
             runtime.Render += DrawFrame;
             InputSystem.backend = new RaylibInputBackend();
+            audio = RaylibAudioBackend.TryCreate();
+            if (audio != null) AudioSystem.backend = audio;
+            AudioSystem.muted = options.Mute;
             string scene = ChooseScene();
             Debug.Log($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz.");
             SceneManager.LoadScene(scene);
@@ -80,6 +86,11 @@ public sealed unsafe class GameHost
             {
                 runtime.Render -= DrawFrame;
                 runtime.Dispose();
+            }
+            if (audio != null)
+            {
+                AudioSystem.backend = new HeadlessAudioBackend();
+                audio.Dispose();
             }
             canvasRenderer?.Dispose();
             sceneRenderer?.Dispose();
@@ -130,6 +141,7 @@ public sealed unsafe class GameHost
             float delta = fixedDelta ? SmokeDelta : Raylib.GetFrameTime();
             Raylib.BeginDrawing();
             runtime.Tick(delta);
+            audio?.Update();
             frame++;
             if (frame == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             // Measured before the screenshot, which allocates once.
@@ -154,8 +166,9 @@ public sealed unsafe class GameHost
         double seconds = clock.Elapsed.TotalSeconds;
         long allocated = allocatedAtEnd - allocatedAtWarmUp;
         var r = sceneRenderer!;
+        string sound = audio != null ? $"; {audio.activeVoices} voices playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
-        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{allocation}.");
+        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -37,7 +38,7 @@ public static class HostTestScene
         RenderSettings.sun = sun;
 
         Solid("Ground", PrimitiveMeshes.Plane(80f, 80f), Vector3.Zero, new Color(0.55f, 0.55f, 0.52f));
-        Solid("Red +X", PrimitiveMeshes.Box(new Vector3(2f, 2f, 2f)), new Vector3(6f, 1f, 0f), new Color(0.85f, 0.15f, 0.12f));
+        var red = Solid("Red +X", PrimitiveMeshes.Box(new Vector3(2f, 2f, 2f)), new Vector3(6f, 1f, 0f), new Color(0.85f, 0.15f, 0.12f));
         Solid("Green +Z", PrimitiveMeshes.Box(new Vector3(2f, 2f, 2f)), new Vector3(0f, 1f, 8f), new Color(0.15f, 0.7f, 0.2f));
         Solid("Blue +Y", PrimitiveMeshes.Sphere(1f), new Vector3(0f, 6f, 0f), new Color(0.15f, 0.3f, 0.9f));
         // Far boxes down the +Z axis show the fog.
@@ -54,8 +55,7 @@ public static class HostTestScene
 
         // A box with a checker texture whose top rows are red, so the texture's orientation shows.
         var checker = Checker();
-        var crate = Solid("Textured", PrimitiveMeshes.Box(new Vector3(2.5f, 2.5f, 2.5f)), new Vector3(-4.5f, 1.25f, 1f), Color.white);
-        crate.mainTexture = checker;
+        Solid("Textured", PrimitiveMeshes.Box(new Vector3(2.5f, 2.5f, 2.5f)), new Vector3(-4.5f, 1.25f, 1f), Color.white, checker);
 
         // A camera high above draws into a render texture, shown on a screen standing in the scene.
         var view = new RenderTexture(320, 180) { name = "Overhead view" };
@@ -69,27 +69,35 @@ public static class HostTestScene
         overhead.depth = -1f;
         overhead.fieldOfView = 70f;
         Solid("Monitor frame", PrimitiveMeshes.Box(new Vector3(5.1f, 3f, 0.2f)), new Vector3(3.5f, 4.6f, 9.16f), new Color(0.12f, 0.12f, 0.14f));
-        var monitor = Solid("Monitor", PrimitiveMeshes.Quad(4.8f, 2.7f), new Vector3(3.5f, 4.6f, 9f), Color.white);
-        monitor.shader = ShaderKind.Unlit;
-        monitor.mainTexture = view;
+        Solid("Monitor", PrimitiveMeshes.Quad(4.8f, 2.7f), new Vector3(3.5f, 4.6f, 9f), Color.white, view, ShaderKind.Unlit);
+
+        // Sound: the red box hums in a loop (heard from the right), and a chime plays every two seconds.
+        var hum = red.gameObject.AddComponent<AudioSource>();
+        hum.clip = Content.Audio.Synth.EngineLoop();
+        hum.loop = true;
+        hum.volume = 0.25f;
+        hum.spatialBlend = 1f;
+        hum.minDistance = 4f;
+        red.gameObject.AddComponent<HostTestChime>().clip = Content.Audio.Synth.PickupChime();
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camGo.transform.position = new Vector3(0f, 4f, -12f);
         camGo.transform.LookAt(new Vector3(0f, 2f, 4f));
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
+        camGo.AddComponent<AudioListener>();
 
         BuildCanvas(checker);
     }
 
-    static Material Solid(string name, Mesh mesh, Vector3 position, Color colour)
+    static MeshRenderer Solid(string name, Mesh mesh, Vector3 position, Color colour, Texture? texture = null, ShaderKind shader = ShaderKind.Lit)
     {
         var go = new GameObject(name);
         go.transform.position = position;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var material = new Material(name) { color = colour };
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(name) { color = colour, mainTexture = texture, shader = shader };
+        return renderer;
     }
 
     /// <summary>8x8 squares of cream and teal on 64x64 pixels; the top two rows of squares are red and white.</summary>

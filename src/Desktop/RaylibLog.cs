@@ -11,6 +11,34 @@ namespace Desktop;
 /// </summary>
 public static unsafe class RaylibLog
 {
+    static int quiet;
+
+    /// <summary>The last message raylib sent while quiet (for a caller to fold into its own line).</summary>
+    public static string? LastQuietMessage { get; private set; }
+
+    /// <summary>
+    /// Until disposed, raylib's warnings and errors are kept out of the log (the caller reports the
+    /// outcome itself, e.g. that there is no sound device); the last one is in <see cref="LastQuietMessage"/>.
+    /// </summary>
+    public static QuietScope Quiet()
+    {
+        quiet++;
+        LastQuietMessage = null;
+        return new QuietScope(true);
+    }
+
+    public readonly struct QuietScope : IDisposable
+    {
+        readonly bool active;
+
+        public QuietScope(bool active) => this.active = active;
+
+        public void Dispose()
+        {
+            if (active && quiet > 0) quiet--;
+        }
+    }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -24,6 +52,11 @@ public static unsafe class RaylibLog
         {
             if (level < (int)TraceLogLevel.Warning) return;
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (quiet > 0)
+            {
+                LastQuietMessage = message;
+                return;
+            }
             if (level >= (int)TraceLogLevel.Error) Debug.LogError("raylib: " + message);
             else Debug.LogWarning("raylib: " + message);
         }
