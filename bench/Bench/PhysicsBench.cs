@@ -52,7 +52,8 @@ public static class PhysicsBench
 
         runtime.Tick(Step);
         Measure("physics_step_500_bodies_active", runtime, 150, report);
-        for (int i = 0; i < 500; i++) runtime.Tick(Step);
+        // Let the pile settle fully: while bodies still touch new neighbours, the contact pools grow.
+        for (int i = 0; i < 2000; i++) runtime.Tick(Step);
         Measure("physics_step_500_bodies_resting", runtime, 150, report);
 
         var origins = new Vector3[RayCount];
