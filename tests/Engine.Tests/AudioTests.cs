@@ -315,6 +315,40 @@ public class AudioTests
         finally { AudioSystem.backend = original; }
     }
 
+    [Fact]
+    public void PlayingSourcesAllocateNothingPerFrame()
+    {
+        using var game = new HeadlessGame();
+        new GameObject("ears").AddComponent<AudioListener>();
+        var bang = Tone("bang", 0.1f);
+        var sources = new AudioSource[4];
+        for (int i = 0; i < sources.Length; i++)
+        {
+            sources[i] = Source(Tone("hum", 1f));
+            sources[i].loop = true;
+            sources[i].spatialBlend = 1f;
+            sources[i].Play();
+        }
+        for (int frame = 0; frame < 30; frame++)
+        {
+            sources[frame % 4].PlayOneShot(bang);
+            game.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var s = sources[frame % 4];
+            s.transform.position = new Vector3(frame * 0.1f, 0f, 2f);
+            s.PlayOneShot(bang, 0.5f);
+            s.volume = 0.5f + 0.005f * frame;
+            game.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(sources, s => Assert.True(s.isPlaying));
+    }
+
     static int MainVoice(AudioSource source) => source.mainVoiceHandle;
 
     public static IEnumerable<object[]> SynthClips() => new[]

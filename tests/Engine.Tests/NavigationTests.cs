@@ -1,5 +1,7 @@
 using Engine.Core;
 using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
 using TestSupport;
 
 namespace Engine.Tests;
@@ -429,5 +431,86 @@ public class NavigationTests
         Assert.Same(first, second);
         Assert.NotSame(first, reseeded);
         Assert.Equal(1, NavMesh.activeDataCount);
+    }
+
+    [Fact]
+    public void SceneBakesWalkOnStaticCollidersOnly()
+    {
+        using var game = new HeadlessGame();
+        NavMesh.ClearBakeCache();
+        SceneRegistry.Register("nav-colliders", _ =>
+        {
+            // Ground: a mesh collider plane on the left half, a scaled box on the right.
+            var left = new GameObject("left ground");
+            left.transform.position = new Vector3(-5f, 0f, 0f);
+            left.AddComponent<MeshCollider>().sharedMesh = PrimitiveMeshes.Plane(10f, 20f);
+            var right = new GameObject("right ground");
+            right.transform.position = new Vector3(5f, -0.5f, 0f);
+            right.transform.localScale = new Vector3(10f, 1f, 20f);
+            right.AddComponent<BoxCollider>();
+
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(0f, 1.5f, 0f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.4f, 3f, 12f);
+
+            // None of these block: a trigger, a moving body, a switched-off object, a layer left out.
+            var trigger = new GameObject("trigger zone");
+            trigger.transform.position = new Vector3(-5f, 1f, 8f);
+            var zone = trigger.AddComponent<BoxCollider>();
+            zone.size = new Vector3(4f, 2f, 4f);
+            zone.isTrigger = true;
+            var crate = new GameObject("crate");
+            crate.transform.position = new Vector3(5f, 1f, 8f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 4f);
+            crate.AddComponent<Rigidbody>();
+            var hidden = new GameObject("hidden");
+            hidden.transform.position = new Vector3(-5f, 1f, -8f);
+            hidden.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 4f);
+            hidden.SetActive(false);
+            var ghost = new GameObject("ghost");
+            ghost.layer = 8;
+            ghost.transform.position = new Vector3(5f, 1f, -8f);
+            ghost.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 4f);
+
+            NavMesh.BakeForActiveScene(0, new NavMeshBuildSettings { layerMask = ~(1 << 8) });
+        });
+        game.LoadScene("nav-colliders");
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5f, 0f, 0f), new Vector3(5f, 0f, 0f), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Contains(path.corners, c => MathF.Abs(c.Z) > 6f);
+        foreach (var open in new[] { new Vector3(-5f, 0f, 8f), new Vector3(5f, 0f, 8f), new Vector3(-5f, 0f, -8f), new Vector3(5f, 0f, -8f) })
+        {
+            Assert.True(NavMesh.SamplePosition(open, out var hit, 0.01f, NavMesh.AllAreas), $"{open} should be walkable");
+            Assert.Equal(0f, hit.position.Y, 3);
+        }
+    }
+
+    [Fact]
+    public void WalkingAgentsAllocateNothingPerFrame()
+    {
+        using var game = new HeadlessGame();
+        Activate(Floor, Wall);
+        var agents = new NavMeshAgent[8];
+        for (int i = 0; i < agents.Length; i++)
+        {
+            Agent(new Vector3(-6f, 0f, -7f + i * 2f), out agents[i]);
+            agents[i].stoppingDistance = 0.5f;
+        }
+        game.Step();
+        for (int i = 0; i < agents.Length; i++) agents[i].SetDestination(new Vector3(6f, 0f, 7f - i * 2f));
+        game.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            game.Step();
+            // A destination that keeps moving, as a chaser's would.
+            agents[frame % agents.Length].SetDestination(new Vector3(6f, 0f, (frame % 7) - 3f));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(agents, a => Assert.True(a.velocity.Length() > 1f));
     }
 }

@@ -43,6 +43,7 @@ public struct NavMeshHit
 /// the geometry under it faces up within <see cref="agentSlope"/>, the space above it is at least
 /// <see cref="agentHeight"/> high, and it lies at least <see cref="agentRadius"/> from any edge.
 /// </summary>
+[Serializable]
 public sealed class NavMeshBuildSettings
 {
     public float cellSize = 0.5f;
