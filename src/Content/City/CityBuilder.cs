@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Content.City;
@@ -7,7 +8,8 @@ namespace Content.City;
 /// Turns a <see cref="CityLayout"/> into static objects under one "City" root: ground, roads and
 /// junctions, lane markings, pavements, buildings and props. Every box is the shared unit cube
 /// scaled by its transform and every colour is one material shared by all its users, so the
-/// renderer can batch the whole city by mesh and material.
+/// renderer can batch the whole city by mesh and material. The ground, roads, pavements and
+/// buildings carry static box colliders, so bodies land on them and stop against walls.
 /// </summary>
 public sealed class CityBuilder
 {
@@ -24,8 +26,20 @@ public sealed class CityBuilder
 
     CityBuilder() => cube = PrimitiveMeshes.Cube;
 
-    /// <summary>Builds the city into the scene being built (or under <paramref name="parent"/>) and returns its root.</summary>
-    public static GameObject Build(CityLayout layout, Transform? parent = null) => new CityBuilder().BuildCity(layout, parent);
+    /// <summary>Depth of the ground's collider below y = 0, so fast bodies cannot tunnel through it.</summary>
+    const float GroundColliderDepth = 2f;
+
+    readonly int openBlock;
+
+    CityBuilder(int openBlock) : this() => this.openBlock = openBlock;
+
+    /// <summary>
+    /// Builds the city into the scene being built (or under <paramref name="parent"/>) and returns its
+    /// root. The block with index <paramref name="openBlock"/> (if any) gets no buildings: its lot is
+    /// left open, with the pavement and street props still round it.
+    /// </summary>
+    public static GameObject Build(CityLayout layout, Transform? parent = null, int openBlock = -1)
+        => new CityBuilder(openBlock).BuildCity(layout, parent);
 
     GameObject BuildCity(CityLayout layout, Transform? parent)
     {
@@ -35,7 +49,12 @@ public sealed class CityBuilder
 
         var ground = Group("Ground", rt);
         var plane = PrimitiveMeshes.Plane(GroundSize, GroundSize);
-        Shape("Ground", ground, plane, Mat("Ground", CityPalette.Ground), new Vector3(layout.Center.X, 0f, layout.Center.Z), Vector3.Zero);
+        var groundGo = Shape("Ground", ground, plane, Mat("Ground", CityPalette.Ground), new Vector3(layout.Center.X, 0f, layout.Center.Z), Vector3.Zero);
+        var groundCollider = groundGo.AddComponent<BoxCollider>();
+        // In the plane's own units, whatever scale the shape got.
+        var groundScale = groundGo.transform.localScale;
+        groundCollider.size = new Vector3(GroundSize / groundScale.X, GroundColliderDepth / groundScale.Y, GroundSize / groundScale.Z);
+        groundCollider.center = plane.bounds.center + new Vector3(0f, -0.5f * GroundColliderDepth / groundScale.Y, 0f);
 
         BuildRoads(layout, Group("Roads", rt));
         BuildMarkings(layout, Group("Markings", rt));
@@ -53,12 +72,12 @@ public sealed class CityBuilder
         for (int i = 0; i < layout.Roads.Count; i++)
         {
             var r = layout.Roads[i].Surface;
-            Box("Road " + i, group, asphalt, new Vector3(r.Center.X, centreY, r.Center.Y), new Vector3(r.Width, RoadThickness, r.Depth));
+            Solid("Road " + i, group, asphalt, new Vector3(r.Center.X, centreY, r.Center.Y), new Vector3(r.Width, RoadThickness, r.Depth));
         }
         for (int i = 0; i < layout.Junctions.Count; i++)
         {
             var a = layout.Junctions[i].Area;
-            Box("Junction " + i, group, junction, new Vector3(a.Center.X, centreY, a.Center.Y), new Vector3(a.Width, RoadThickness, a.Depth));
+            Solid("Junction " + i, group, junction, new Vector3(a.Center.X, centreY, a.Center.Y), new Vector3(a.Width, RoadThickness, a.Depth));
         }
     }
 
@@ -86,7 +105,7 @@ public sealed class CityBuilder
         for (int i = 0; i < layout.Blocks.Count; i++)
         {
             var b = layout.Blocks[i].Bounds;
-            Box("Block " + i, group, pavement, new Vector3(b.Center.X, bottom + height * 0.5f, b.Center.Y), new Vector3(b.Width, height, b.Depth));
+            Solid("Block " + i, group, pavement, new Vector3(b.Center.X, bottom + height * 0.5f, b.Center.Y), new Vector3(b.Width, height, b.Depth));
         }
     }
 
@@ -96,17 +115,18 @@ public sealed class CityBuilder
         for (int i = 0; i < layout.Buildings.Count; i++)
         {
             var b = layout.Buildings[i];
+            if (b.Block == openBlock) continue;
             var f = b.Footprint;
             var building = new GameObject("Building " + i);
             var t = building.transform;
             t.SetParent(group, false);
             t.localPosition = new Vector3(f.Center.X, baseY, f.Center.Y);
-            Box("Body", t, Mat("Facade " + b.ColourIndex, CityPalette.Facade(b.ColourIndex)),
+            Solid("Body", t, Mat("Facade " + b.ColourIndex, CityPalette.Facade(b.ColourIndex)),
                 new Vector3(0f, b.Height * 0.5f, 0f), new Vector3(f.Width, b.Height, f.Depth));
             if (b.Roof is CityRect roof)
             {
                 var offset = roof.Center - f.Center;
-                Box("Roof", t, Mat("Roof " + b.RoofColourIndex, CityPalette.Roof(b.RoofColourIndex)),
+                Solid("Roof", t, Mat("Roof " + b.RoofColourIndex, CityPalette.Roof(b.RoofColourIndex)),
                     new Vector3(offset.X, b.Height + b.RoofHeight * 0.5f, offset.Y), new Vector3(roof.Width, b.RoofHeight, roof.Depth));
             }
         }
@@ -176,6 +196,16 @@ public sealed class CityBuilder
 
     GameObject Box(string name, Transform parent, Material material, Vector3 centre, Vector3 size)
         => Shape(name, parent, cube, material, centre, size);
+
+    /// <summary>A box with a static collider of the same size (the unit collider scales with the shape).</summary>
+    GameObject Solid(string name, Transform parent, Material material, Vector3 centre, Vector3 size)
+    {
+        var go = Box(name, parent, material, centre, size);
+        var collider = go.AddComponent<BoxCollider>();
+        collider.center = cube.bounds.center;
+        collider.size = cube.bounds.size;
+        return go;
+    }
 
     /// <summary>
     /// A renderer showing <paramref name="mesh"/> stretched to <paramref name="size"/> (a zero axis

@@ -6,8 +6,9 @@ using Engine.UI;
 namespace Content.Scenes;
 
 /// <summary>
-/// A generated downtown seen from a camera circling above it, under a warm afternoon sun with a
-/// pale hazy sky, and a title label in the corner.
+/// A generated downtown under a warm afternoon sun with a pale hazy sky. Its middle block is an
+/// open plaza with a fountain, a figure walking round it and a rain of boxes; a camera circles
+/// above the plaza, and a title label sits in the corner.
 /// </summary>
 public static class DemoCityScene
 {
@@ -16,11 +17,36 @@ public static class DemoCityScene
 
     public static readonly Color SkyColour = new(0.70f, 0.80f, 0.90f);
 
+    /// <summary>Orbit angle (degrees, see <see cref="OrbitCamera.angle"/>) the camera reaches after <see cref="ShowcaseSeconds"/>.</summary>
+    public const float ShowcaseAngle = 40f;
+    /// <summary>Seconds into the scene at which the camera frames the plaza from <see cref="ShowcaseAngle"/>.</summary>
+    public const float ShowcaseSeconds = 5f;
+    const float OrbitDegreesPerSecond = 4f;
+    const float OrbitRadius = 28f;
+    const float OrbitHeight = 8f;
+    /// <summary>The camera looks at this point above the plaza, so the skyline fills the top of the view.</summary>
+    const float OrbitLookHeight = 5f;
+    /// <summary>Half the distance between the fountain and the boxes across the showcase view.</summary>
+    const float PlazaSpread = 6f;
+    /// <summary>Half the distance between the fountain and the boxes along the showcase view.</summary>
+    const float PlazaDepth = 3f;
+
     public static void Build(Scene scene)
     {
         var layout = CityGenerator.Generate(Catalogue.Seed);
-        CityBuilder.Build(layout);
+        int plazaBlock = DemoPlaza.ChooseBlock(layout);
+        CityBuilder.Build(layout, null, plazaBlock);
         float extent = MathF.Max(layout.Bounds.Width, layout.Bounds.Depth);
+
+        // In the showcase view the fountain (with the figure) stands left and nearer, the boxes right and further.
+        var block = layout.Blocks[plazaBlock];
+        var focus = new Vector3(block.Lot.Center.X, DemoPlaza.SurfaceHeight(layout), block.Lot.Center.Y);
+        float view = ShowcaseAngle * Mathf.Deg2Rad;
+        var right = new Vector3(MathF.Cos(view), 0f, -MathF.Sin(view));
+        var ahead = new Vector3(MathF.Sin(view), 0f, MathF.Cos(view));
+        var fountain = focus - right * PlazaSpread - ahead * PlazaDepth;
+        var boxes = focus + right * PlazaSpread + ahead * PlazaDepth;
+        DemoPlaza.Build(layout, block, new DemoPlaza.Placement(fountain, boxes), Catalogue.Seed);
 
         var sun = BuildSun();
         RenderSettings.sun = sun;
@@ -32,7 +58,7 @@ public static class DemoCityScene
         RenderSettings.fogStartDistance = extent * 0.7f;
         RenderSettings.fogEndDistance = extent * 2.1f;
 
-        BuildCamera(layout, extent);
+        BuildCamera(focus);
         BuildTitle();
     }
 
@@ -48,21 +74,22 @@ public static class DemoCityScene
         return light;
     }
 
-    static void BuildCamera(CityLayout layout, float extent)
+    static OrbitCamera BuildCamera(Vector3 focus)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = go.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = SkyColour;
-        camera.fieldOfView = 50f;
+        camera.fieldOfView = 45f;
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 1000f;
         var orbit = go.AddComponent<OrbitCamera>();
-        orbit.center = layout.Center + new Vector3(0f, 4f, 0f);
-        orbit.radius = extent * 0.85f;
-        orbit.height = extent * 0.42f;
-        orbit.degreesPerSecond = 4f;
-        orbit.angle = 20f;
+        orbit.center = focus + new Vector3(0f, OrbitLookHeight, 0f);
+        orbit.radius = OrbitRadius;
+        orbit.height = OrbitHeight;
+        orbit.degreesPerSecond = OrbitDegreesPerSecond;
+        orbit.angle = ShowcaseAngle - OrbitDegreesPerSecond * ShowcaseSeconds;
+        return orbit;
     }
 
     static void BuildTitle()
