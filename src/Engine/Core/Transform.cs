@@ -250,6 +250,7 @@ public class Transform : Component
             Debug.LogError($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
             return;
         }
+        OnParentChanging(newParent, worldPositionStays);
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays) { worldPos = position; worldRot = rotation; worldScale = lossyScale; }
@@ -291,6 +292,9 @@ public class Transform : Component
 
     /// <summary>Hook for subclasses (UI draw order) when the sibling order of this transform changes.</summary>
     internal virtual void OnSiblingOrderChanged() { }
+
+    /// <summary>Hook for subclasses (UI rects) just before <see cref="SetParent(Transform?, bool)"/> moves this transform.</summary>
+    internal virtual void OnParentChanging(Transform? newParent, bool worldPositionStays) { }
 
     internal void MarkDirty()
     {

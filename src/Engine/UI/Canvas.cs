@@ -125,9 +125,16 @@ public sealed class Canvas : Behaviour
         base.LifecycleAwake();
     }
 
+    /// <summary>
+    /// Brings every canvas up to date now: dirty layouts are rebuilt and widget tints applied. Runs in
+    /// the frame's draw step by itself; a host that draws in the same step should call it first.
+    /// </summary>
+    public static void ForceUpdateCanvases() => UIHooks.RunCanvasUpdate();
+
     protected override void OnEnable()
     {
         HookRuntime();
+        UIHooks.Ensure();
         if (IndexOf(this) < 0) activeList.Add(this);
     }
 

@@ -15,9 +15,17 @@ namespace Engine.UI;
 /// anchored position to match.
 ///
 /// Under a screen-space overlay canvas, world units are screen pixels with (0,0) at the bottom-left.
+///
+/// Re-parenting with the world position kept keeps the rect's place and size on screen (the anchored
+/// position and, for stretched anchors, the size delta change); without it the anchored position and
+/// size delta are kept. Taken to another parent and brought back to the place it had there (same
+/// parent, same parent rect, same local position, as a save-and-restore of the pose does), the anchored
+/// position and size delta come back exactly rather than recomputed with rounding errors.
 /// </summary>
 public class RectTransform : Transform
 {
+    public enum Axis { Horizontal, Vertical }
+
     Vector2 anchorMinField = new(0.5f, 0.5f);
     Vector2 anchorMaxField = new(0.5f, 0.5f);
     Vector2 pivotField = new(0.5f, 0.5f);
@@ -28,6 +36,14 @@ public class RectTransform : Transform
     [NonSerialized] Rect rectCache = new(-50f, -50f, 100f, 100f);
     /// <summary>Set by a canvas on this object: a root overlay canvas sizes and places this rect to fill the screen.</summary>
     [NonSerialized] internal Canvas? drivingCanvas;
+    // A re-parenting not yet taken into the layout: whether the world placement stays, and the size then.
+    [NonSerialized] bool reparentPending, reparentKeepsWorld;
+    [NonSerialized] Vector2 sizeBeforeReparent;
+    // The place held under the parent it last left, to take back exactly on return.
+    [NonSerialized] bool hasLeftPlace;
+    [NonSerialized] Transform? leftParent;
+    [NonSerialized] Rect leftParentRect;
+    [NonSerialized] Vector2 leftLocal, leftAnchored, leftSizeDelta;
 
     public Vector2 anchorMin
     {
@@ -89,6 +105,29 @@ public class RectTransform : Transform
             Sync();
         }
     }
+
+    /// <summary>Sets the size along one axis, keeping the anchors (the size delta absorbs the difference).</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        if (float.IsNaN(size))
+        {
+            Debug.LogError($"RectTransform '{name}': size {size} is not a number; ignored.");
+            return;
+        }
+        Sync();
+        var parentSize = parentField is RectTransform p ? p.rectCache.size : Vector2.Zero;
+        var sd = sizeDeltaField;
+        if (axis == Axis.Horizontal) sd.X = size - parentSize.X * (anchorMaxField.X - anchorMinField.X);
+        else sd.Y = size - parentSize.Y * (anchorMaxField.Y - anchorMinField.Y);
+        if (sd == sizeDeltaField) return;
+        sizeDeltaField = sd;
+        Sync();
+    }
+
+    /// <summary>The size delta as stored, without bringing the layout up to date (for change checks).</summary>
+    internal Vector2 rawSizeDelta => sizeDeltaField;
+
+    internal Vector2 rawPivot => pivotField;
 
     /// <summary>This rect in local space: the pivot is at (0,0).</summary>
     public Rect rect
@@ -167,13 +206,32 @@ public class RectTransform : Transform
         var canvas = drivingCanvas;
         if (canvas != null && canvas.isRootCanvas)
         {
+            reparentPending = false;
             DriveFromCanvas(canvas, parentTransform, parentRect);
             return;
         }
 
         var local = localPosition;
-        if (local.X != appliedLocal.X || local.Y != appliedLocal.Y)
-            anchoredPositionField = new Vector2(local.X, local.Y) - AnchorReference(parentRect);
+        bool moved = local.X != appliedLocal.X || local.Y != appliedLocal.Y;
+        if (reparentPending)
+        {
+            reparentPending = false;
+            if (hasLeftPlace && ReferenceEquals(parentTransform, leftParent) && SameRect(parentRect, leftParentRect)
+                && MathF.Abs(local.X - leftLocal.X) < 1e-3f && MathF.Abs(local.Y - leftLocal.Y) < 1e-3f)
+            {
+                // Back where it was: take that place back exactly.
+                anchoredPositionField = leftAnchored;
+                sizeDeltaField = leftSizeDelta;
+                hasLeftPlace = false;
+                moved = false;
+            }
+            else if (reparentKeepsWorld)
+            {
+                // Same size on screen: the size delta absorbs the new parent's different anchor span.
+                sizeDeltaField = sizeBeforeReparent - parentRect.size * (anchorMaxField - anchorMinField);
+            }
+        }
+        if (moved) anchoredPositionField = new Vector2(local.X, local.Y) - AnchorReference(parentRect);
 
         var size = parentRect.size * (anchorMaxField - anchorMinField) + sizeDeltaField;
         rectCache = new Rect(-pivotField * size, size);
@@ -219,6 +277,27 @@ public class RectTransform : Transform
         appliedLocal = new Vector2(written.X, written.Y);
         anchoredPositionField = appliedLocal - AnchorReference(parentRect);
     }
+
+    internal override void OnParentChanging(Transform? newParent, bool worldPositionStays)
+    {
+        Sync();
+        // Going back to the remembered parent keeps that memory; otherwise remember the place left now.
+        if (!(hasLeftPlace && ReferenceEquals(newParent, leftParent)))
+        {
+            var parent = parentField;
+            hasLeftPlace = parent != null;
+            leftParent = parent;
+            leftParentRect = parent is RectTransform prt ? prt.rectCache : default;
+            leftLocal = appliedLocal;
+            leftAnchored = anchoredPositionField;
+            leftSizeDelta = sizeDeltaField;
+        }
+        reparentPending = true;
+        reparentKeepsWorld = worldPositionStays;
+        sizeBeforeReparent = rectCache.size;
+    }
+
+    static bool SameRect(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 }
