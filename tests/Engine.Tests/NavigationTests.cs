@@ -80,6 +80,31 @@ public class NavigationTests
     }
 
     [Fact]
+    public void LongPathsStayStraightPastTheSightWindow()
+    {
+        using var game = new HeadlessGame();
+        // 100 m of open floor with one wall near the far end: a chain of some 180 nodes, pulled to one or two turns.
+        Activate(NavMeshBuildSource.Box(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 20f)),
+            NavMeshBuildSource.Box(new Vector3(40f, 1.5f, -2f), new Vector3(0.4f, 3f, 16f)));
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(-45f, 0f, 0f), new Vector3(45f, 0f, 0f), NavMesh.AllAreas, path));
+
+        var corners = path.corners;
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(corners.Length, 3, 4);
+        Assert.True(corners[1].Z > 6f);
+        float length = 0f;
+        for (int i = 1; i < corners.Length; i++)
+        {
+            Assert.False(Crosses(corners[i - 1], corners[i], 39.8f, 40.2f, -10f, 6f, margin: 0.25f), $"leg {i} cuts the wall");
+            length += Vector3.Distance(corners[i - 1], corners[i]);
+        }
+        // The shortest way round is about 93.9 m.
+        Assert.InRange(length, 93.5f, 95f);
+    }
+
+    [Fact]
     public void UnreachableTargetsGivePartialPathsAndAnOffMeshSourceNone()
     {
         using var game = new HeadlessGame();

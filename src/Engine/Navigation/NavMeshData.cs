@@ -55,6 +55,8 @@ public sealed class NavMeshData : Object
     int[] nodePath = new int[256];
     int[] cornerNodes = new int[32];
     int cornerCount;
+    Vector3[] scratchCorners = new Vector3[32];
+    int[] scratchNodes = new int[32];
 
     public int nodeCount => floor.Length;
     /// <summary>The world-space box around every walkable node.</summary>
@@ -468,6 +470,8 @@ public sealed class NavMeshData : Object
         int w = length;
         for (int n = reachedNode; n >= 0; n = parent[n]) nodePath[--w] = n;
 
+        // Pass 1: pull the node chain tight with line-of-sight checks reaching at most a window
+        // ahead, so a long path costs its length times the window rather than its length squared.
         cornerCount = 0;
         AddCorner(path, startPoint, startNode);
         if (length > 1)
@@ -478,7 +482,7 @@ public sealed class NavMeshData : Object
             for (int i = 1; i < length; i++)
             {
                 Vector3 p = i == length - 1 ? endPoint : NodeCenter(nodePath[i]);
-                if (LineClear(nodePath[anchorIndex], anchorPos, nodePath[i], p))
+                if (i - anchorIndex <= SightWindow && LineClear(nodePath[anchorIndex], anchorPos, nodePath[i], p))
                 {
                     lastVisible = i;
                     continue;
@@ -497,8 +501,38 @@ public sealed class NavMeshData : Object
             }
         }
         AddCorner(path, endPoint, reachedNode);
+        MergeCorners(path);
         TightenCorners(path);
         return expansions;
+    }
+
+    /// <summary>How far ahead (in nodes) the first smoothing pass looks.</summary>
+    const int SightWindow = 48;
+
+    /// <summary>Pass 2: drops every corner the previous kept corner can see past, at any range.</summary>
+    void MergeCorners(NavMeshPath path)
+    {
+        int k = path.count;
+        if (k <= 2) return;
+        if (scratchCorners.Length < k)
+        {
+            scratchCorners = new Vector3[Math.Max(k, scratchCorners.Length * 2)];
+            scratchNodes = new int[scratchCorners.Length];
+        }
+        Array.Copy(path.buffer, scratchCorners, k);
+        Array.Copy(cornerNodes, scratchNodes, k);
+        int w = 1, anchor = 0;
+        for (int j = 2; j < k; j++)
+        {
+            if (LineClear(scratchNodes[anchor], scratchCorners[anchor], scratchNodes[j], scratchCorners[j])) continue;
+            anchor = j - 1;
+            path.buffer[w] = scratchCorners[anchor];
+            cornerNodes[w] = scratchNodes[anchor];
+            w++;
+        }
+        path.buffer[w] = scratchCorners[k - 1];
+        cornerNodes[w] = scratchNodes[k - 1];
+        path.count = cornerCount = w + 1;
     }
 
     void AddCorner(NavMeshPath path, Vector3 p, int node)
