@@ -2,8 +2,10 @@ using Content;
 using Content.Animation;
 using Content.Scenes;
 using Engine.Core;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 using TestSupport;
 
 namespace Game.Tests;
@@ -72,5 +74,86 @@ public class DemoSceneTests
             return Boxes().Select(b => b.position).ToArray();
         }
         Assert.Equal(Run(), Run());
+    }
+
+    static Vector2 ScreenCentre(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Vector2(0.5f * (c[0].X + c[2].X), 0.5f * (c[0].Y + c[2].Y));
+    }
+
+    [Fact]
+    public void ClickingTheOrbitButtonStopsAndRestartsTheCircling()
+    {
+        using var game = LoadDemo();
+        game.Step(2);
+        var orbit = Object.FindObjectsOfType<OrbitCamera>().Single();
+        var button = (RectTransform)GameObject.Find(DemoHud.OrbitButtonName)!.transform;
+        var label = button.GetComponentInChildren<Text>()!;
+        var events = EventSystem.current;
+        Assert.True(events != null, "no event system");
+        var at = ScreenCentre(button);
+
+        void Click()
+        {
+            events!.ProcessPointer(-1, at, true, Vector2.Zero);
+            events.ProcessPointer(-1, at, false, Vector2.Zero);
+        }
+
+        Assert.True(orbit.orbiting);
+        Assert.Equal(DemoHud.OrbitOnText, label.text);
+        Click();
+        Assert.False(orbit.orbiting);
+        Assert.Equal(DemoHud.OrbitOffText, label.text);
+        float held = orbit.angle;
+        game.Step(30);
+        Assert.Equal(held, orbit.angle);
+
+        Click();
+        Assert.True(orbit.orbiting);
+        Assert.Equal(DemoHud.OrbitOnText, label.text);
+        game.Step(30);
+        Assert.NotEqual(held, orbit.angle);
+    }
+
+    [Fact]
+    public void KeysAndDraggingPushTheMovementJoystickWhichSteersTheCamera()
+    {
+        using var game = LoadDemo();
+        var input = HeadlessInputBackend.Install();
+        var orbit = Object.FindObjectsOfType<OrbitCamera>().Single();
+        orbit.orbiting = false;
+        game.Step(2);
+        var joystick = Joystick.Find(DemoHud.JoystickName);
+        Assert.True(joystick != null, "no movement joystick");
+        Assert.Same(joystick, orbit.steering);
+
+        float angle = orbit.angle, height = orbit.height;
+        input.Press(Key.D);
+        game.Step(30);
+        Assert.Equal(1f, joystick!.Horizontal, 3);
+        Assert.True(Mathf.DeltaAngle(angle, orbit.angle) < -10f, $"D should turn the camera to its right (angle {angle} -> {orbit.angle})");
+        input.Release(Key.D);
+        input.Press(Key.W);
+        game.Step(30);
+        Assert.Equal(0f, joystick.Horizontal, 3);
+        Assert.True(orbit.height > height, "W should raise the camera");
+        input.Release(Key.W);
+        game.Step(1);
+        Assert.Equal(Vector2.Zero, joystick.Direction);
+
+        // A mouse drag from the stick's centre to the left pushes it left.
+        var centre = ScreenCentre((RectTransform)joystick.transform);
+        input.MoveMouse(centre);
+        input.Press(MouseButton.Left);
+        game.Step(1);
+        input.MoveMouse(centre - new Vector2(200f, 0f));
+        game.Step(1);
+        Assert.Equal(-1f, joystick.Horizontal, 3);
+        input.Release(MouseButton.Left);
+        game.Step(1);
+        Assert.Equal(0f, joystick.Horizontal, 3);
+        Assert.Equal(0, Debug.errorCount);
     }
 }

@@ -1,14 +1,13 @@
 using Content.City;
 using Engine.Core;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Content.Scenes;
 
 /// <summary>
 /// A generated downtown under a warm afternoon sun with a pale hazy sky. Its middle block is an
 /// open plaza with a fountain, a figure walking round it and a rain of boxes; a camera circles
-/// above the plaza, and a title label sits in the corner.
+/// above the plaza, under a HUD that can stop the circling and steer the camera.
 /// </summary>
 public static class DemoCityScene
 {
@@ -58,8 +57,8 @@ public static class DemoCityScene
         RenderSettings.fogStartDistance = extent * 0.7f;
         RenderSettings.fogEndDistance = extent * 2.1f;
 
-        BuildCamera(focus);
-        BuildTitle();
+        var orbit = BuildCamera(focus);
+        DemoHud.Build(orbit);
     }
 
     static Light BuildSun()
@@ -89,40 +88,9 @@ public static class DemoCityScene
         orbit.height = OrbitHeight;
         orbit.degreesPerSecond = OrbitDegreesPerSecond;
         orbit.angle = ShowcaseAngle - OrbitDegreesPerSecond * ShowcaseSeconds;
+        // The joystick may take the camera down to just above the street trees, or up over the roofs.
+        orbit.minHeight = 3f;
+        orbit.maxHeight = 45f;
         return orbit;
-    }
-
-    static void BuildTitle()
-    {
-        var canvasGo = new GameObject("HUD", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>();
-
-        var panelGo = new GameObject("Title Panel", typeof(RectTransform));
-        var panel = (RectTransform)panelGo.transform;
-        panel.SetParent(canvasGo.transform, false);
-        panel.anchorMin = new Vector2(0f, 1f);
-        panel.anchorMax = new Vector2(0f, 1f);
-        panel.pivot = new Vector2(0f, 1f);
-        panel.anchoredPosition = new Vector2(32f, -32f);
-        panel.sizeDelta = new Vector2(560f, 84f);
-        var background = panelGo.AddComponent<Image>();
-        background.color = new Color(0.05f, 0.06f, 0.08f, 0.6f);
-        background.raycastTarget = false;
-
-        var textGo = new GameObject("Title", typeof(RectTransform));
-        var textRect = (RectTransform)textGo.transform;
-        textRect.SetParent(panel, false);
-        textRect.anchorMin = Vector2.Zero;
-        textRect.anchorMax = Vector2.One;
-        textRect.offsetMin = new Vector2(24f, 0f);
-        textRect.offsetMax = new Vector2(-24f, 0f);
-        var text = textGo.AddComponent<Text>();
-        text.text = TitleText;
-        text.fontSize = 44;
-        text.fontStyle = FontStyle.Bold;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.color = new Color(0.97f, 0.97f, 0.95f);
-        text.raycastTarget = false;
     }
 }

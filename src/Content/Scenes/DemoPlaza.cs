@@ -19,7 +19,7 @@ public static class DemoPlaza
     const float PillarHeight = 1.7f;
     const float PavingThickness = 0.04f;
     /// <summary>Boxes are released over a column this many metres across.</summary>
-    const float DropSpread = 3.2f;
+    const float DropSpread = 4.5f;
     /// <summary>Height of the lowest box above the paving, and how far the drop climbs when a box finds no room.</summary>
     const float LowestDrop = 3f;
     const float DropStep = 0.5f;
@@ -167,17 +167,17 @@ public static class DemoPlaza
         var main = spray.main;
         main.duration = 1f;
         main.loop = true;
-        main.startLifetime = new ParticleRange(1.15f, 1.4f);
-        main.startSpeed = new ParticleRange(5.6f, 6.6f);
-        main.startSize = new ParticleRange(0.16f, 0.28f);
-        main.startColor = new ParticleColorRange(new Color(0.78f, 0.90f, 1f), new Color(0.95f, 0.98f, 1f));
+        main.startLifetime = new ParticleRange(1.3f, 1.6f);
+        main.startSpeed = new ParticleRange(6.4f, 7.4f);
+        main.startSize = new ParticleRange(0.22f, 0.36f);
+        main.startColor = new ParticleColorRange(new Color(0.62f, 0.82f, 1f), new Color(0.92f, 0.97f, 1f));
         main.gravityModifier = 1f;
         main.maxParticles = 400;
         main.simulationSpace = ParticleSystemSimulationSpace.World;
-        spray.emission.rateOverTime = 170f;
+        spray.emission.rateOverTime = 220f;
         spray.shape.shapeType = ParticleSystemShapeType.Cone;
         spray.shape.radius = 0.12f;
-        spray.shape.angle = 10f;
+        spray.shape.angle = 9f;
         spray.colorOverLifetime.enabled = true;
         spray.colorOverLifetime.startColor = Color.white;
         spray.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0.35f);
