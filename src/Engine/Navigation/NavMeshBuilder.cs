@@ -11,8 +11,8 @@ namespace Engine.Navigation;
 /// </summary>
 public static partial class NavMeshBuilder
 {
-    /// <summary>Largest grid the bake makes; bigger areas get coarser cells.</summary>
-    const int MaxColumns = 4096 * 4096;
+    /// <summary>Largest grid the bake makes (about a kilometre square at 1 m); bigger areas get coarser cells.</summary>
+    const int MaxColumns = 1024 * 1024;
     const float MergeEpsilon = 1e-3f;
     const float EdgeInset = 1e-4f;
 
@@ -110,15 +110,13 @@ public static partial class NavMeshBuilder
         if (!(maxX > minX) || !(maxZ > minZ))
         {
             if (sources.Count == 0) Debug.LogWarning("NavMeshBuilder: nothing to bake; the navigation mesh is empty.");
-            return new NavMeshData(settings, 0f, 0f, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<float>(), Array.Empty<int>());
+            return new NavMeshData(settings, 0f, 0f, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<int>());
         }
 
         float cell = settings.cellSize;
-        while ((double)((maxX - minX) / cell + 2) * ((maxZ - minZ) / cell + 2) > MaxColumns)
-        {
-            Debug.LogWarning($"NavMeshBuilder: {maxX - minX:F0} x {maxZ - minZ:F0} m is too large for {cell} m cells; doubling the cell size.");
-            cell *= 2f;
-        }
+        while ((double)((maxX - minX) / cell + 2) * ((maxZ - minZ) / cell + 2) > MaxColumns) cell *= 2f;
+        if (cell != settings.cellSize)
+            Debug.Log($"NavMeshBuilder: {maxX - minX:F0} x {maxZ - minZ:F0} m is large for {settings.cellSize} m cells; baking with {cell} m cells.");
         settings.cellSize = cell;
         float originX = MathF.Floor(minX / cell) * cell;
         float originZ = MathF.Floor(minZ / cell) * cell;
@@ -231,7 +229,6 @@ public static partial class NavMeshBuilder
         for (int i = 0; i < n; i++) remap[i] = keep[i] ? kept++ : -1;
         var cStart = new int[columns + 1];
         var cFloor = new float[kept];
-        var cCeil = new float[kept];
         var cLinks = new int[kept * 4];
         for (int c = 0, w = 0; c < columns; c++)
         {
@@ -240,7 +237,6 @@ public static partial class NavMeshBuilder
             {
                 if (!keep[i]) continue;
                 cFloor[w] = floorArr[i];
-                cCeil[w] = ceilArr[i];
                 for (int d = 0; d < 4; d++)
                 {
                     int b = links[i * 4 + d];
@@ -251,7 +247,7 @@ public static partial class NavMeshBuilder
             if (c == columns - 1) cStart[columns] = w;
         }
         if (columns == 0) cStart[0] = 0;
-        return new NavMeshData(settings, field.originX, field.originZ, sx, sz, cStart, cFloor, cCeil, cLinks);
+        return new NavMeshData(settings, field.originX, field.originZ, sx, sz, cStart, cFloor, cLinks);
     }
 
     static int BestLink(int a, int from, int to, float[] floors, float[] ceilings, NavMeshBuildSettings s)

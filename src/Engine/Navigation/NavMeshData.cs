@@ -28,7 +28,6 @@ public sealed class NavMeshData : Object
     internal readonly int[] columnStart;
     internal readonly int[] nodeColumn;
     internal readonly float[] floor;
-    internal readonly float[] ceiling;
     /// <summary>Four per node: the linked node in each direction, or -1.</summary>
     internal readonly int[] links;
     /// <summary>Connected set of each node as baked (carving can only split these further).</summary>
@@ -42,14 +41,14 @@ public sealed class NavMeshData : Object
     internal Scene? ownerScene;
     internal bool isActive;
 
-    // Search state, reused by every query.
-    readonly float[] gScore;
-    readonly int[] parent;
-    readonly int[] seen;
-    readonly int[] closed;
-    readonly int[] heapPos;
-    readonly int[] heapNodes;
-    readonly float[] heapKeys;
+    // Search state, made on the first query and reused by every one after.
+    float[] gScore = Array.Empty<float>();
+    int[] parent = Array.Empty<int>();
+    int[] seen = Array.Empty<int>();
+    int[] closed = Array.Empty<int>();
+    int[] heapPos = Array.Empty<int>();
+    int[] heapNodes = Array.Empty<int>();
+    float[] heapKeys = Array.Empty<float>();
     int heapCount;
     int stamp;
     int[] nodePath = new int[256];
@@ -66,7 +65,7 @@ public sealed class NavMeshData : Object
     public float gridCellSize => cellSize;
 
     internal NavMeshData(NavMeshBuildSettings settings, float originX, float originZ, int sizeX, int sizeZ,
-        int[] columnStart, float[] floor, float[] ceiling, int[] links)
+        int[] columnStart, float[] floor, int[] links)
     {
         name = "NavMeshData";
         this.settings = settings.Clone();
@@ -77,7 +76,6 @@ public sealed class NavMeshData : Object
         this.sizeZ = sizeZ;
         this.columnStart = columnStart;
         this.floor = floor;
-        this.ceiling = ceiling;
         this.links = links;
         int n = floor.Length;
         nodeColumn = new int[n];
@@ -86,13 +84,6 @@ public sealed class NavMeshData : Object
         component = new int[n];
         LabelComponents();
         carve = new int[n];
-        gScore = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
-        heapPos = new int[n];
-        heapNodes = new int[Math.Max(n, 1)];
-        heapKeys = new float[Math.Max(n, 1)];
 
         if (n == 0) bounds = new Bounds(new Vector3(originX, 0f, originZ), Vector3.Zero);
         else
@@ -363,6 +354,17 @@ public sealed class NavMeshData : Object
     /// </summary>
     int Search(int start, int goal, Vector3 goalPoint, int maxExpansions, out bool reached, out int expansions)
     {
+        if (gScore.Length != floor.Length)
+        {
+            int n = floor.Length;
+            gScore = new float[n];
+            parent = new int[n];
+            seen = new int[n];
+            closed = new int[n];
+            heapPos = new int[n];
+            heapNodes = new int[n];
+            heapKeys = new float[n];
+        }
         if (++stamp == int.MaxValue)
         {
             Array.Clear(seen);
