@@ -71,6 +71,38 @@ public static class HostTestScene
         Solid("Monitor frame", PrimitiveMeshes.Box(new Vector3(5.1f, 3f, 0.2f)), new Vector3(3.5f, 4.6f, 9.16f), new Color(0.12f, 0.12f, 0.14f));
         Solid("Monitor", PrimitiveMeshes.Quad(4.8f, 2.7f), new Vector3(3.5f, 4.6f, 9f), Color.white, view, ShaderKind.Unlit);
 
+        // A fountain of soft blue dots rising and falling back, fading as they go.
+        var fountainGo = new GameObject("Fountain");
+        fountainGo.transform.position = new Vector3(-1.2f, 0.1f, 3f);
+        fountainGo.transform.rotation = Quaternion.Euler(-90f, 0f, 0f); // emit along +Y
+        var fountain = fountainGo.AddComponent<ParticleSystem>();
+        fountain.main.startLifetime = new ParticleRange(1.2f, 1.8f);
+        fountain.main.startSpeed = new ParticleRange(5f, 6.5f);
+        fountain.main.startSize = new ParticleRange(0.3f, 0.55f);
+        fountain.main.startColor = new ParticleColorRange(new Color(0.3f, 0.6f, 1f), new Color(0.85f, 0.95f, 1f));
+        fountain.main.gravityModifier = 1f;
+        fountain.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        fountain.emission.rateOverTime = 120f;
+        fountain.shape.shapeType = ParticleSystemShapeType.Cone;
+        fountain.shape.angle = 12f;
+        fountain.shape.radius = 0.15f;
+        fountain.colorOverLifetime.enabled = true;
+        fountain.colorOverLifetime.endColor = new Color(1f, 1f, 1f, 0f);
+        fountainGo.AddComponent<HostTestPrewarm>();
+
+        // An orange ball circling the fountain, leaving a tapering trail.
+        var comet = Solid("Comet", PrimitiveMeshes.Sphere(0.2f), new Vector3(0.8f, 1.5f, 3f), new Color(1f, 0.55f, 0.1f));
+        var orbit = comet.gameObject.AddComponent<HostTestOrbit>();
+        orbit.centre = new Vector3(-1.2f, 1.5f, 3f);
+        orbit.radius = 2f;
+        var trail = comet.gameObject.AddComponent<TrailRenderer>();
+        trail.time = 1f;
+        trail.startWidth = 0.35f;
+        trail.endWidth = 0f;
+        trail.startColor = new Color(1f, 0.6f, 0.1f, 0.9f);
+        trail.endColor = new Color(1f, 0.2f, 0.05f, 0f);
+        trail.minVertexDistance = 0.05f;
+
         // Sound: the red box hums in a loop (heard from the right), and a chime plays every two seconds.
         var hum = red.gameObject.AddComponent<AudioSource>();
         hum.clip = Content.Audio.Synth.EngineLoop();

@@ -12,7 +12,7 @@ namespace Desktop.Rendering;
 /// Draws the 3D view: for each enabled camera in depth order (those with a target texture first, into
 /// their framebuffers, so the screen's cameras and the UI can show them), every running mesh renderer
 /// inside the camera's frustum and culling mask, sorted into batches of the same mesh and material,
-/// with our lit shader and the material's texture; then the line renderers as camera-facing quads. The game's space is left-handed; the view
+/// with our lit shader and the material's texture; then the particles, trails and lines over them. The game's space is left-handed; the view
 /// matrix here mirrors Z into OpenGL's right-handed space, which also mirrors the winding, so our
 /// clockwise front faces become OpenGL's back faces and the front faces are the ones culled.
 /// Nothing is allocated per frame once the arrays have grown.
@@ -43,10 +43,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LitShader shader;
     readonly MeshCache meshes;
     readonly TextureCache textures;
+    readonly EffectsRenderer effects;
     // Cached: Span.Sort with a delegate allocates nothing per call (sorting through an IComparer would).
     static readonly Comparison<DrawItem> order = DrawOrder;
     readonly List<Camera> cameras = new(8);
-    readonly List<LineRenderer> lines = new(64);
     readonly Plane[] planes = new Plane[6];
     Material fallbackMaterial;
     DrawItem[] items = new DrawItem[1024];
@@ -64,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.textures = textures;
         shader = new LitShader();
         meshes = new MeshCache(shader);
+        effects = new EffectsRenderer(textures);
         fallbackMaterial = MakeFallbackMaterial();
     }
 
@@ -162,7 +163,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collect(cam, camPos);
         if (itemCount > 1) items.AsSpan(0, itemCount).Sort(order);
         DrawItems(camPos, viewProjection);
-        DrawLines(camPos, view, projection);
+        effects.Draw(cam, camPos, view, projection, currentTarget);
+        effects.Begin();
     }
 
     static void Clear(Camera cam, int x, int y, int w, int h)
@@ -226,7 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Collect(Camera cam, Vector3 camPos)
     {
         itemCount = 0;
-        lines.Clear();
+        effects.Begin();
         GeometryUtility.CalculateFrustumPlanes(cam, planes);
         ReadOnlySpan<Plane> frustum = planes;
         var active = Renderer.active;
@@ -260,9 +262,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 item.Queue = material.renderQueue;
                 item.Distance = Vector3.DistanceSquared(camPos, b.center);
             }
-            else if (renderer is LineRenderer line)
+            else if (renderer is ParticleSystem or TrailRenderer or LineRenderer)
             {
-                lines.Add(line);
+                effects.Add(renderer, Vector3.DistanceSquared(camPos, b.center));
             }
         }
     }
@@ -387,69 +389,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    void DrawLines(Vector3 camPos, in Matrix4x4 view, in Matrix4x4 projection)
-    {
-        if (lines.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i], camPos);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    void DrawLine(LineRenderer line, Vector3 camPos)
-    {
-        int count = line.positionCount;
-        if (count < 2) return;
-        bool world = line.useWorldSpace;
-        Matrix4x4 toWorld = world ? Matrix4x4.Identity : line.transform.localToWorldMatrix;
-        int segments = line.loop ? count : count - 1;
-        float widthScale = line.widthMultiplier;
-        EngineColor startColour = line.startColor, endColour = line.endColor;
-        float startWidth = line.startWidth, endWidth = line.endWidth;
-        for (int s = 0; s < segments; s++)
-        {
-            int i1 = s + 1 == count ? 0 : s + 1;
-            Vector3 p0 = line.GetPosition(s), p1 = line.GetPosition(i1);
-            if (!world)
-            {
-                p0 = Vector3.Transform(p0, toWorld);
-                p1 = Vector3.Transform(p1, toWorld);
-            }
-            float t0 = (float)s / segments, t1 = (float)(s + 1) / segments;
-            float w0 = (startWidth + (endWidth - startWidth) * t0) * widthScale * 0.5f;
-            float w1 = (startWidth + (endWidth - startWidth) * t1) * widthScale * 0.5f;
-            Vector3 dir = p1 - p0;
-            Vector3 side = Vector3.Cross(dir, camPos - (p0 + p1) * 0.5f);
-            float len = side.Length();
-            if (len < 1e-8f) continue;
-            side /= len;
-            var c0 = ToRaylib(EngineColor.Lerp(startColour, endColour, t0));
-            var c1 = ToRaylib(EngineColor.Lerp(startColour, endColour, t1));
-            Vector3 a = p0 - side * w0, b = p0 + side * w0, c = p1 + side * w1, d = p1 - side * w1;
-            Rlgl.CheckRenderBatchLimit(6);
-            Rlgl.Begin(DrawMode.Triangles);
-            Vertex(a, c0); Vertex(b, c0); Vertex(c, c1);
-            Vertex(a, c0); Vertex(c, c1); Vertex(d, c1);
-            Rlgl.End();
-        }
-    }
-
-    static void Vertex(Vector3 p, Raylib_cs.Color c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
+        effects.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
