@@ -66,7 +66,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new World { BroadPhaseFilter = this, AllowDeactivation = true };
+        // The deterministic solver orders contacts by creation, so the same scene and inputs give the
+        // same simulation in every process (with the regular one, runs drift apart after the first contacts).
+        world = new World { BroadPhaseFilter = this, AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         beginCollide = OnBeginCollide;
         endCollide = OnEndCollide;
         settings = PhysicsSettings.Current;
