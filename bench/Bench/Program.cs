@@ -62,6 +62,9 @@ public static class Program
             Console.WriteLine("frame_demo_city: the scene did not load: " + (op.error ?? "timed out"));
             return;
         }
+        // The plaza's boxes tumble for a few seconds; measure the settled city (their pile-up adds
+        // contact pairs, which grow the physics pools while it lasts).
+        for (int i = 0; i < 600; i++) runtime.Tick(FrameDelta);
         Measure("frame_demo_city", runtime);
     }
 
