@@ -65,6 +65,7 @@ public sealed unsafe class GameHost
             textures = new TextureCache();
             sceneRenderer = new SceneRenderer(textures);
             canvasRenderer = new CanvasRenderer(fonts, textures);
+            Engine.UI.Text.measurer = new RaylibTextMeasurer(fonts);
 
             RegisterContent();
             runtime = new Runtime();

@@ -119,7 +119,7 @@ public static class HostTestScene
         cam.fieldOfView = 60f;
         camGo.AddComponent<AudioListener>();
 
-        BuildCanvas(checker);
+        BuildCanvas(checker, view);
     }
 
     static MeshRenderer Solid(string name, Mesh mesh, Vector3 position, Color colour, Texture? texture = null, ShaderKind shader = ShaderKind.Lit)
@@ -152,8 +152,9 @@ public static class HostTestScene
         return texture;
     }
 
-    static void BuildCanvas(Texture2D checker)
+    static void BuildCanvas(Texture2D checker, RenderTexture view)
     {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvasGo = new GameObject("Canvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<CanvasScaler>();
@@ -189,15 +190,19 @@ public static class HostTestScene
         dialImage.fillMethod = FillMethod.Radial360;
         dialImage.fillAmount = 0.7f;
 
-        // The checker again on the canvas: red rows on top; the second one cut to a clockwise pie.
+        // The checker again on the canvas: red rows on top. The second shows the top half of it as a
+        // sprite, kept at its 2:1 proportions and cut to a clockwise pie.
         var icon = Element("Icon", canvasGo.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-330f, -140f), new Vector2(160f, 160f));
         icon.gameObject.AddComponent<Image>().texture = checker;
         var pie = Element("Pie", canvasGo.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-520f, -140f), new Vector2(160f, 160f));
         var pieImage = pie.gameObject.AddComponent<Image>();
-        pieImage.texture = checker;
+        pieImage.sprite = Sprite.Create(checker, new Rect(0f, 32f, 64f, 32f), new Vector2(0.5f, 0.5f));
+        pieImage.preserveAspect = true;
         pieImage.type = ImageType.Filled;
         pieImage.fillMethod = FillMethod.Radial360;
         pieImage.fillAmount = 0.85f;
+
+        HostTestUi.Build((RectTransform)canvasGo.transform, checker, view);
 
         var readoutRect = Element("Input", canvasGo.transform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(30f, 30f), new Vector2(1200f, 40f));
         var readoutText = readoutRect.gameObject.AddComponent<Text>();
@@ -213,7 +218,7 @@ public static class HostTestScene
         cornerText.alignment = TextAnchor.LowerRight;
     }
 
-    static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform));
         var rt = (RectTransform)go.transform;

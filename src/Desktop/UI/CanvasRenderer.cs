@@ -1,11 +1,10 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Text;
 using Desktop.Rendering;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using EngineColor = Engine.Core.Color;
+using EngineTexture = Engine.Rendering.Texture;
 using Image = Engine.UI.Image;
 using Text = Engine.UI.Text;
 using Transform = Engine.Core.Transform;
@@ -14,19 +13,19 @@ namespace Desktop.UI;
 
 /// <summary>
 /// Draws the screen-space canvases over the 3D view: canvases by sorting order, each element after
-/// its parent in sibling order. Images are rectangles of colour or texture (cut to their fill amount), texts use the
-/// shipped font with their alignment. Colours fade with the canvas groups above them.
-/// Nothing is allocated per frame once the buffers have grown.
+/// its parent in sibling order. Images show their sprite, texture or colour, whole or cut to their
+/// fill; raw images show a texture or a camera's render texture; texts are drawn from the engine's
+/// layout, run by run, with each run's colour, size and weight, italics slanted, and inline sprites.
+/// Masks clip through the scissor, one rect per graphic. Colours fade with the canvas groups above
+/// them. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
-public sealed unsafe class CanvasRenderer : IDisposable
+public sealed class CanvasRenderer : IDisposable
 {
-    const float LineSpacing = 1.2f;
-
     readonly FontSet fonts;
     readonly TextureCache textures;
     readonly List<Canvas> canvases = new(8);
-    // Pinned, so raylib can read it through a plain pointer.
-    byte[] utf8 = GC.AllocateArray<byte>(256, pinned: true);
+    bool clipOn;
+    int clipX, clipY, clipW, clipH;
 
     public CanvasRenderer(FontSet fonts, TextureCache textures)
     {
@@ -36,11 +35,14 @@ public sealed unsafe class CanvasRenderer : IDisposable
 
     public void Draw()
     {
+        // The engine brings layouts up to date in this same step, possibly after us: do it first.
+        Canvas.ForceUpdateCanvases();
         Canvas.GetSortedActive(canvases);
         if (canvases.Count == 0) return;
         // Raylib's 2D shapes wind either way; nothing in the UI needs culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        clipOn = false;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -49,6 +51,7 @@ public sealed unsafe class CanvasRenderer : IDisposable
             if (alpha <= 0f) continue;
             DrawNode(canvas.transform, alpha, canvas.scaleFactor, true);
         }
+        SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -71,123 +74,174 @@ public sealed unsafe class CanvasRenderer : IDisposable
         }
 
         var graphic = go.GetComponent<Graphic>();
-        if (graphic != null && graphic.isActiveAndEnabled)
+        if (graphic != null && graphic.isActiveAndEnabled && !graphic.hiddenByMask)
         {
-            if (graphic is Image image) DrawImage(image, alpha);
-            else if (graphic is Text text) DrawText(text, alpha, scale);
+            bool clipped = graphic.GetClipRect(out Rect clip);
+            if (!clipped || (clip.width > 0f && clip.height > 0f))
+            {
+                if (graphic is Image image) DrawImage(image, alpha, clipped, clip);
+                else if (graphic is RawImage raw) DrawRawImage(raw, alpha, clipped, clip);
+                else if (graphic is Text text) DrawText(text, alpha, scale, clipped, clip);
+            }
         }
 
         int count = node.childCount;
         for (int i = 0; i < count; i++) DrawNode(node.GetChild(i), alpha, scale, false);
     }
 
+    /// <summary>Scissors to the clip rect (whole pixels, top-left origin), or lifts the scissor; only on a change.</summary>
+    void SetClip(bool on, Rect r)
+    {
+        int x = 0, y = 0, w = 0, h = 0;
+        if (on)
+        {
+            x = (int)MathF.Floor(r.x);
+            y = (int)MathF.Floor(r.y);
+            w = Math.Max(0, (int)MathF.Ceiling(r.x + r.width) - x);
+            h = Math.Max(0, (int)MathF.Ceiling(r.y + r.height) - y);
+            if (clipOn && x == clipX && y == clipY && w == clipW && h == clipH) return;
+        }
+        else if (!clipOn) return;
+        // Both flush the batch, so what was drawn so far keeps its own clip.
+        if (on) Raylib.BeginScissorMode(x, y, w, h);
+        else Raylib.EndScissorMode();
+        clipOn = on;
+        clipX = x; clipY = y; clipW = w; clipH = h;
+    }
+
     static Raylib_cs.Color Faded(EngineColor c, float alpha)
     {
         c.a *= alpha;
-        return Desktop.Rendering.SceneRenderer.ToRaylib(c);
+        return SceneRenderer.ToRaylib(c);
     }
 
-    void DrawImage(Image image, float alpha)
+    /// <summary>The GL texture to draw <paramref name="texture"/> with; false when it has nothing to show yet.</summary>
+    bool TryTexture(EngineTexture? texture, out uint id)
     {
-        var colour = Faded(image.color, alpha);
+        id = Rlgl.GetTextureIdDefault();
+        if (texture == null) return true;
+        var gpu = textures.Get(texture);
+        if (gpu == null || !gpu.HasContent) return false;
+        id = gpu.Texture.Id;
+        return true;
+    }
+
+    void DrawImage(Image image, float alpha, bool clipped, Rect clip)
+    {
+        var colour = Faded(image.drawColor, alpha);
         if (colour.A == 0) return;
-        Rect r = image.rectTransform.GetScreenRect();
+        Rect r = image.GetDrawScreenRect();
         if (!(r.width > 0f) || !(r.height > 0f)) return;
-        uint texture = Rlgl.GetTextureIdDefault();
-        var source = image.texture;
-        if (source != null)
+        // Fetched before the scissor is set: a first upload may touch GL state.
+        if (!TryTexture(image.mainTexture, out uint texture)) return;
+        var sprite = image.sprite;
+        UvRect uv = UvRect.Full;
+        if (sprite != null && sprite.texture != null)
         {
-            var gpu = textures.Get(source);
-            if (gpu == null || !gpu.HasContent) return;
-            texture = gpu.Texture.Id;
+            var s = sprite.uvRect;
+            uv = new UvRect(s.x, s.y, s.x + s.width, s.y + s.height);
         }
-        DrawFilled(texture, r, UvRect.Full, image.type == ImageType.Filled, image.fillMethod, image.fillAmount, colour);
-    }
-
-    /// <summary>The rect showing <paramref name="uv"/>, whole or cut to its fill amount.</summary>
-    static void DrawFilled(uint texture, Rect r, in UvRect uv, bool filled, FillMethod method, float fill, Raylib_cs.Color colour)
-    {
-        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
-        if (!filled)
+        SetClip(clipped, clip);
+        if (image.type != ImageType.Filled)
         {
-            UiDraw.Quad(texture, x0, y0, x1, y1, uv, colour);
+            UiDraw.Quad(texture, r.x, r.y, r.x + r.width, r.y + r.height, uv, colour);
             return;
         }
+        DrawFilled(texture, r, uv, image.fillMethod, image.effectiveFillOrigin, image.fillClockwise, image.fillAmount, colour);
+    }
+
+    void DrawRawImage(RawImage raw, float alpha, bool clipped, Rect clip)
+    {
+        var colour = Faded(raw.drawColor, alpha);
+        if (colour.A == 0) return;
+        Rect r = raw.rectTransform.GetScreenRect();
+        if (!(r.width > 0f) || !(r.height > 0f)) return;
+        if (!TryTexture(raw.mainTexture, out uint texture)) return;
+        var u = raw.uvRect;
+        SetClip(clipped, clip);
+        UiDraw.Quad(texture, r.x, r.y, r.x + r.width, r.y + r.height, new UvRect(u.x, u.y, u.x + u.width, u.y + u.height), colour);
+    }
+
+    /// <summary>
+    /// The part of the rect a filled image shows. Horizontal: origin 0 left, 1 right. Vertical: 0
+    /// bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left, sweeping clockwise or not.
+    /// </summary>
+    static void DrawFilled(uint texture, Rect r, in UvRect uv, FillMethod method, int origin, bool clockwise, float fill, Raylib_cs.Color colour)
+    {
         if (fill <= 0f) return;
+        float x0 = r.x, y0 = r.y, x1 = r.x + r.width, y1 = r.y + r.height;
         switch (method)
         {
             case FillMethod.Horizontal:
-                // From the left.
-                UiDraw.Quad(texture, x0, y0, x0 + r.width * fill, y1, new UvRect(uv.U0, uv.V0, uv.U0 + (uv.U1 - uv.U0) * fill, uv.V1), colour);
-                break;
-            case FillMethod.Vertical:
-                // From the bottom (screen y grows downwards, texture v upwards).
-                UiDraw.Quad(texture, x0, y1 - r.height * fill, x1, y1, new UvRect(uv.U0, uv.V0, uv.U1, uv.V0 + (uv.V1 - uv.V0) * fill), colour);
-                break;
-            default:
-                UiDraw.Radial(texture, r, fill, uv, colour);
-                break;
-        }
-    }
-
-    void DrawText(Text text, float alpha, float scale)
-    {
-        ReadOnlySpan<char> chars = text.textSpan;
-        if (chars.IsEmpty) return;
-        var colour = Faded(text.color, alpha);
-        if (colour.A == 0) return;
-        float size = text.fontSize * scale;
-        if (!(size >= 1f)) return;
-        Rect r = text.rectTransform.GetScreenRect();
-        Font font = fonts.Pick(size, text.fontStyle == FontStyle.Bold);
-
-        int lines = 1;
-        for (int i = 0; i < chars.Length; i++) if (chars[i] == '\n') lines++;
-        float lineStep = size * LineSpacing;
-        float blockHeight = size + (lines - 1) * lineStep;
-
-        var anchor = text.alignment;
-        int column = (int)anchor % 3; // 0 left, 1 centre, 2 right
-        int row = (int)anchor / 3;    // 0 upper, 1 middle, 2 lower
-        float y = row switch
-        {
-            0 => r.y,
-            1 => r.y + (r.height - blockHeight) * 0.5f,
-            _ => r.y + r.height - blockHeight,
-        };
-
-        int start = 0;
-        while (start <= chars.Length)
-        {
-            int end = chars[start..].IndexOf('\n');
-            end = end < 0 ? chars.Length : start + end;
-            var line = chars[start..end];
-            if (!line.IsEmpty && line[^1] == '\r') line = line[..^1];
-            if (!line.IsEmpty)
             {
-                sbyte* bytes = ToUtf8(line);
-                float width = column == 0 ? 0f : Raylib.MeasureTextEx(font, bytes, size, 0f).X;
-                float x = column switch
-                {
-                    0 => r.x,
-                    1 => r.x + (r.width - width) * 0.5f,
-                    _ => r.x + r.width - width,
-                };
-                Raylib.DrawTextEx(font, bytes, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, colour);
+                float w = r.width * fill, du = (uv.U1 - uv.U0) * fill;
+                if (origin == 0) UiDraw.Quad(texture, x0, y0, x0 + w, y1, new UvRect(uv.U0, uv.V0, uv.U0 + du, uv.V1), colour);
+                else UiDraw.Quad(texture, x1 - w, y0, x1, y1, new UvRect(uv.U1 - du, uv.V0, uv.U1, uv.V1), colour);
+                break;
             }
-            y += lineStep;
-            start = end + 1;
+            case FillMethod.Vertical:
+            {
+                // Screen y grows downwards, texture v upwards.
+                float h = r.height * fill, dv = (uv.V1 - uv.V0) * fill;
+                if (origin == 0) UiDraw.Quad(texture, x0, y1 - h, x1, y1, new UvRect(uv.U0, uv.V0, uv.U1, uv.V0 + dv), colour);
+                else UiDraw.Quad(texture, x0, y0, x1, y0 + h, new UvRect(uv.U0, uv.V1 - dv, uv.U1, uv.V1), colour);
+                break;
+            }
+            default:
+            {
+                // Origins by the pie's angles (clockwise from the bottom): bottom 0, right 3/4, top 1/2, left 1/4 turn.
+                float start = origin switch { 1 => 0.75f, 2 => 0.5f, 3 => 0.25f, _ => 0f } * MathF.Tau;
+                float sweep = fill * MathF.Tau;
+                if (clockwise) UiDraw.Pie(texture, r, start, start + sweep, uv, colour);
+                else UiDraw.Pie(texture, r, start - sweep + MathF.Tau, start + MathF.Tau, uv, colour);
+                break;
+            }
         }
     }
 
-    /// <summary>The characters as a NUL-terminated UTF-8 string in the reused buffer (valid until the next call).</summary>
-    sbyte* ToUtf8(ReadOnlySpan<char> chars)
+    void DrawText(Text text, float alpha, float scale, bool clipped, Rect clip)
     {
-        int needed = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
-        if (utf8.Length < needed) utf8 = GC.AllocateArray<byte>(Math.Max(needed, utf8.Length * 2), pinned: true);
-        int written = Encoding.UTF8.GetBytes(chars, utf8);
-        utf8[written] = 0;
-        return (sbyte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(utf8));
+        if (text.textSpan.IsEmpty || !(scale > 0f)) return;
+        var segments = text.segments;
+        if (segments.IsEmpty) return;
+        var lines = text.lines;
+        var runs = text.runs;
+        ReadOnlySpan<char> chars = text.textSpan;
+        Rect r = text.rectTransform.GetScreenRect();
+        var asset = text.spriteAsset;
+        bool clipSet = false;
+
+        for (int i = 0; i < segments.Length; i++)
+        {
+            ref readonly var seg = ref segments[i];
+            if ((uint)seg.run >= (uint)runs.Length || (uint)seg.line >= (uint)lines.Length) continue;
+            ref readonly var run = ref runs[seg.run];
+            ref readonly var line = ref lines[seg.line];
+            var colour = Faded(text.ResolveRunColor(run), alpha);
+            if (colour.A == 0) continue;
+            float size = text.GetRunFontSize(run) * scale;
+            if (!(size >= 1f)) continue;
+            // Every piece of a line sits on the line's baseline.
+            float baseline = r.y + (line.y + line.height * FontSet.BaselineInLine) * scale;
+            float top = MathF.Round(baseline - size * FontSet.Ascent);
+            float x = r.x + seg.x * scale;
+
+            if (run.isSprite)
+            {
+                var sprite = asset != null ? asset.GetSprite(run.spriteIndex) : null;
+                if (sprite == null || sprite.texture == null || !TryTexture(sprite.texture, out uint texture)) continue;
+                var s = sprite.uvRect;
+                if (!clipSet) { SetClip(clipped, clip); clipSet = true; }
+                // Sprites keep their own colours; the run's alpha fades them.
+                var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, colour.A);
+                UiDraw.Quad(texture, x, top, x + seg.width * scale, top + size, new UvRect(s.x, s.y, s.x + s.width, s.y + s.height), tint);
+                continue;
+            }
+            if ((uint)seg.start >= (uint)chars.Length || seg.length <= 0) continue;
+            int length = Math.Min(seg.length, chars.Length - seg.start);
+            if (!clipSet) { SetClip(clipped, clip); clipSet = true; }
+            fonts.Draw(chars.Slice(seg.start, length), MathF.Round(x), top, size, run.bold, run.italic, colour);
+        }
     }
 
     public void Dispose() { }

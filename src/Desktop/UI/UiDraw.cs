@@ -48,43 +48,49 @@ public static class UiDraw
     }
 
     /// <summary>
-    /// A pie of <paramref name="fill"/> (0..1) of the rect, clockwise on screen starting at the middle of
-    /// the bottom edge, cut exactly to the rect: a fan through the rect's corners, so no clipping is needed.
+    /// The pie of the rect between two angles (<paramref name="from"/> below <paramref name="to"/>, at
+    /// most a full turn apart), cut exactly to the rect: a fan through the rect's corners, so no clipping
+    /// is needed. Angles run clockwise on screen from the middle of the bottom edge: a quarter turn is
+    /// the left edge, half a turn the top, three quarters the right.
     /// </summary>
-    public static void Radial(uint texture, Rect r, float fill, in UvRect uv, Raylib_cs.Color tint)
+    public static void Pie(uint texture, Rect r, float from, float to, in UvRect uv, Raylib_cs.Color tint)
     {
-        if (!(r.width > 0f) || !(r.height > 0f) || !(fill > 0f)) return;
-        if (fill >= 1f)
+        if (!(r.width > 0f) || !(r.height > 0f) || !(to > from)) return;
+        if (to - from >= MathF.Tau - 1e-5f)
         {
             Quad(texture, r.x, r.y, r.x + r.width, r.y + r.height, uv, tint);
             return;
         }
+        // Start within the first turn.
+        float turns = MathF.Floor(from / MathF.Tau);
+        from -= turns * MathF.Tau;
+        to -= turns * MathF.Tau;
+
         float hw = r.width * 0.5f, hh = r.height * 0.5f;
         var centre = new Vector2(r.x + hw, r.y + hh);
-        float sweep = fill * MathF.Tau;
-        // Angles of the corners, measured like the sweep: bottom-left, top-left, top-right, bottom-right.
+        // Angles of the corners: bottom-left, top-left, top-right, bottom-right.
         Span<float> corners = stackalloc float[4];
         corners[0] = MathF.Atan2(hw, hh);
         corners[1] = MathF.PI - corners[0];
         corners[2] = MathF.PI + corners[0];
         corners[3] = MathF.Tau - corners[0];
 
-        Rlgl.CheckRenderBatchLimit(20);
+        Rlgl.CheckRenderBatchLimit(24);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Vector2 previous = Edge(0f, hw, hh);
-        for (int i = 0; i <= 4; i++)
+        Vector2 previous = Edge(from, hw, hh);
+        // Over two turns of corners, those strictly inside the sweep, then its end.
+        for (int k = 0; k <= 8; k++)
         {
-            float angle = i < 4 ? corners[i] : sweep;
-            if (angle > sweep) angle = sweep;
+            float angle = k < 8 ? corners[k & 3] + (k >> 2) * MathF.Tau : to;
+            if (k < 8 && (angle <= from || angle >= to)) continue;
             Vector2 next = Edge(angle, hw, hh);
             Corner(centre, Vector2.Zero, r, uv);
             Corner(centre, previous, r, uv);
             Corner(centre, next, r, uv);
             Corner(centre, next, r, uv);
             previous = next;
-            if (angle >= sweep) break;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
