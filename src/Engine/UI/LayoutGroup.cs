@@ -107,7 +107,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         SetPosition(child, axis, pos, size);
     }
 
-    static void AnchorTopLeft(RectTransform child)
+    private protected static void AnchorTopLeft(RectTransform child)
     {
         var topLeft = new Vector2(0f, 1f);
         if (child.anchorMin != topLeft) child.anchorMin = topLeft;
@@ -436,7 +436,7 @@ public class GridLayoutGroup : LayoutGroup
                 minRows = constraintCountField;
                 break;
             default:
-                int columns = ColumnsThatFit();
+                int columns = CellsThatFit(0);
                 minRows = (count + columns - 1) / columns;
                 break;
         }
@@ -444,20 +444,15 @@ public class GridLayoutGroup : LayoutGroup
         SetLayoutInputForAxis(minSpace, minSpace, -1f, 1);
     }
 
-    int ColumnsThatFit()
+    /// <summary>How many cells fit across the rect (axis 0: columns) or down it (axis 1: rows); at least 1.</summary>
+    int CellsThatFit(int axis)
     {
-        float width = rectTransform.rect.width;
-        float step = cellSizeField.X + spacingField.X;
+        float room = AxisOf(rectTransform.rect.size, axis);
+        float gap = AxisOf(spacingField, axis);
+        float step = AxisOf(cellSizeField, axis) + gap;
         if (!(step > 0f)) return 1;
-        return Math.Max(1, (int)MathF.Floor((width - padding.horizontal + spacingField.X + 0.001f) / step));
-    }
-
-    int RowsThatFit()
-    {
-        float height = rectTransform.rect.height;
-        float step = cellSizeField.Y + spacingField.Y;
-        if (!(step > 0f)) return 1;
-        return Math.Max(1, (int)MathF.Floor((height - padding.vertical + spacingField.Y + 0.001f) / step));
+        int inset = axis == 0 ? padding.horizontal : padding.vertical;
+        return Math.Max(1, (int)MathF.Floor((room - inset + gap + 0.001f) / step));
     }
 
     public override void SetLayoutHorizontal() => SetCellsAlongAxis(0);
@@ -473,9 +468,7 @@ public class GridLayoutGroup : LayoutGroup
             for (int i = 0; i < count; i++)
             {
                 var child = children[i];
-                var topLeft = new Vector2(0f, 1f);
-                if (child.anchorMin != topLeft) child.anchorMin = topLeft;
-                if (child.anchorMax != topLeft) child.anchorMax = topLeft;
+                AnchorTopLeft(child);
                 if (child.sizeDelta != cellSizeField) child.sizeDelta = cellSizeField;
             }
             return;
@@ -494,8 +487,8 @@ public class GridLayoutGroup : LayoutGroup
                 cellsX = count > cellsY ? count / cellsY + (count % cellsY > 0 ? 1 : 0) : 1;
                 break;
             default:
-                cellsX = ColumnsThatFit();
-                cellsY = RowsThatFit();
+                cellsX = CellsThatFit(0);
+                cellsY = CellsThatFit(1);
                 break;
         }
 
