@@ -238,6 +238,13 @@ internal static class Geometry
     }
 
     static bool RayTriangleBothSides(Vector3 o, Vector3 d, float maxDistance, Vector3 a, Vector3 b, Vector3 c, out float t)
+        => LineMeetsTriangle(o, d, a, b, c, out t) && t >= 0f && t <= maxDistance;
+
+    /// <summary>
+    /// Where the line o + t·d crosses triangle (a, b, c) from either side, any sign of t; false (t = 0)
+    /// when the line runs parallel to the plane or misses the triangle.
+    /// </summary>
+    static bool LineMeetsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0f;
         var e1 = b - a;
@@ -253,7 +260,7 @@ internal static class Geometry
         float v = Vector3.Dot(d, qv) * inv;
         if (v < 0f || u + v > 1f) return false;
         t = Vector3.Dot(e2, qv) * inv;
-        return t >= 0f && t <= maxDistance;
+        return true;
     }
 
     /// <summary>First entry of a ray into the capsule around segment p0–p1; the ray must start outside.</summary>
@@ -314,22 +321,9 @@ internal static class Geometry
     public static bool RayTriangle(Vector3 o, Vector3 d, float maxDistance, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
     {
         t = 0f;
-        var e1 = b - a;
-        var e2 = c - a;
-        normal = Vector3.Cross(e1, e2);
+        normal = Vector3.Cross(b - a, c - a);
         if (Vector3.Dot(normal, d) >= 0f) return false;
-        var pv = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, pv);
-        if (MathF.Abs(det) < Epsilon) return false;
-        float inv = 1f / det;
-        var tv = o - a;
-        float u = Vector3.Dot(tv, pv) * inv;
-        if (u < 0f || u > 1f) return false;
-        var qv = Vector3.Cross(tv, e1);
-        float v = Vector3.Dot(d, qv) * inv;
-        if (v < 0f || u + v > 1f) return false;
-        t = Vector3.Dot(e2, qv) * inv;
-        if (t < 0f || t > maxDistance) return false;
+        if (!LineMeetsTriangle(o, d, a, b, c, out t) || t < 0f || t > maxDistance) return false;
         normal = Vector3.Normalize(normal);
         return true;
     }
