@@ -160,7 +160,7 @@ public sealed unsafe class EffectsRenderer : IDisposable
         if (material == null) return fallback;
         var texture = material.mainTexture;
         if (texture == null || ReferenceEquals(texture, target)) return fallback;
-        var gpu = textures.Get(texture);
+        var gpu = textures.GetForSampling(texture);
         return gpu != null && gpu.HasContent ? gpu.Texture.Id : fallback;
     }
 

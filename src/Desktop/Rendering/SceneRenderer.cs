@@ -336,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var texture = material.mainTexture;
         if (texture == null || ReferenceEquals(texture, currentTarget)) return Rlgl.GetTextureIdDefault();
-        var gpu = textures.Get(texture);
+        var gpu = textures.GetForSampling(texture);
         return gpu != null && gpu.HasContent ? gpu.Texture.Id : Rlgl.GetTextureIdDefault();
     }
 

@@ -67,6 +67,17 @@ public sealed unsafe class TextureCache : IDisposable
         return gpu.Texture.Id != 0 ? gpu : null;
     }
 
+    /// <summary>
+    /// For sampling while drawing: like <see cref="Get"/>, but a render texture only once a camera has
+    /// drawn into it at its present size. Framebuffers are made and resized only in the cameras' pass
+    /// (making one binds and unbinds it, which would send the rest of a pass to the screen).
+    /// </summary>
+    public GpuTexture? GetForSampling(EngineTexture texture)
+    {
+        if (texture is not EngineRenderTexture) return Get(texture);
+        return byTexture.TryGetValue(texture, out var gpu) && gpu.Version == texture.version && gpu.HasContent ? gpu : null;
+    }
+
     void Upload(GpuTexture gpu, EngineTexture2D image)
     {
         int w = image.width, h = image.height;

@@ -120,7 +120,7 @@ public sealed class CanvasRenderer : IDisposable
     {
         id = Rlgl.GetTextureIdDefault();
         if (texture == null) return true;
-        var gpu = textures.Get(texture);
+        var gpu = textures.GetForSampling(texture);
         if (gpu == null || !gpu.HasContent) return false;
         id = gpu.Texture.Id;
         return true;
@@ -132,7 +132,6 @@ public sealed class CanvasRenderer : IDisposable
         if (colour.A == 0) return;
         Rect r = image.GetDrawScreenRect();
         if (!(r.width > 0f) || !(r.height > 0f)) return;
-        // Fetched before the scissor is set: a first upload may touch GL state.
         if (!TryTexture(image.mainTexture, out uint texture)) return;
         var sprite = image.sprite;
         UvRect uv = UvRect.Full;
