@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Navigation;
@@ -592,9 +593,7 @@ public sealed class NavMeshData : Object
     void HeapPush(int node, float key)
     {
         int i = heapCount++;
-        heapNodes[i] = node;
-        heapKeys[i] = key;
-        heapPos[node] = i;
+        PlaceInHeap(i, node, key);
         SiftUp(i);
     }
 
@@ -613,9 +612,7 @@ public sealed class NavMeshData : Object
         heapCount--;
         if (heapCount > 0)
         {
-            heapNodes[0] = heapNodes[heapCount];
-            heapKeys[0] = heapKeys[heapCount];
-            heapPos[heapNodes[0]] = 0;
+            PlaceInHeap(0, heapNodes[heapCount], heapKeys[heapCount]);
             SiftDown(0);
         }
         return top;
@@ -629,14 +626,10 @@ public sealed class NavMeshData : Object
         {
             int p = (i - 1) >> 1;
             if (heapKeys[p] <= key) break;
-            heapNodes[i] = heapNodes[p];
-            heapKeys[i] = heapKeys[p];
-            heapPos[heapNodes[i]] = i;
+            PlaceInHeap(i, heapNodes[p], heapKeys[p]);
             i = p;
         }
-        heapNodes[i] = node;
-        heapKeys[i] = key;
-        heapPos[node] = i;
+        PlaceInHeap(i, node, key);
     }
 
     void SiftDown(int i)
@@ -650,11 +643,16 @@ public sealed class NavMeshData : Object
             int r = l + 1;
             int m = r < heapCount && heapKeys[r] < heapKeys[l] ? r : l;
             if (heapKeys[m] >= key) break;
-            heapNodes[i] = heapNodes[m];
-            heapKeys[i] = heapKeys[m];
-            heapPos[heapNodes[i]] = i;
+            PlaceInHeap(i, heapNodes[m], heapKeys[m]);
             i = m;
         }
+        PlaceInHeap(i, node, key);
+    }
+
+    /// <summary>Stores a node and its key in heap slot <paramref name="i"/> and records the slot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PlaceInHeap(int i, int node, float key)
+    {
         heapNodes[i] = node;
         heapKeys[i] = key;
         heapPos[node] = i;
