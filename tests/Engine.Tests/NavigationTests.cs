@@ -49,6 +49,18 @@ public class NavigationTests
         return go;
     }
 
+    /// <summary>A carving 1 x 2 x 3 box obstacle filling the gap at z 4..7 in a wall along x = 0.</summary>
+    static NavMeshObstacle CarvingCrate()
+    {
+        var block = new GameObject("crate");
+        block.transform.position = new Vector3(0f, 1f, 5.5f);
+        var obstacle = block.AddComponent<NavMeshObstacle>();
+        obstacle.shape = NavMeshObstacleShape.Box;
+        obstacle.size = new Vector3(1f, 2f, 3f);
+        obstacle.carving = true;
+        return obstacle;
+    }
+
     [Fact]
     public void PathAroundAWallHasFewCornersAndKeepsClearOfIt()
     {
@@ -353,12 +365,7 @@ public class NavigationTests
         Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
 
-        var block = new GameObject("crate");
-        block.transform.position = new Vector3(0f, 1f, 5.5f);
-        var obstacle = block.AddComponent<NavMeshObstacle>();
-        obstacle.shape = NavMeshObstacleShape.Box;
-        obstacle.size = new Vector3(1f, 2f, 3f);
-        obstacle.carving = true;
+        var obstacle = CarvingCrate();
         Assert.True(obstacle.isCarving);
 
         Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
@@ -406,12 +413,7 @@ public class NavigationTests
         agent.SetDestination(new Vector3(4f, 0f, 5f));
         game.Step();
 
-        var block = new GameObject("crate");
-        block.transform.position = new Vector3(0f, 1f, 5.5f);
-        var obstacle = block.AddComponent<NavMeshObstacle>();
-        obstacle.shape = NavMeshObstacleShape.Box;
-        obstacle.size = new Vector3(1f, 2f, 3f);
-        obstacle.carving = true;
+        CarvingCrate();
 
         var last = go.transform.position;
         bool arrived = game.RunUntil(() =>
