@@ -212,7 +212,7 @@ public sealed class CityBuilder
     /// keeps the mesh's own size) with its bounds centred on <paramref name="centre"/>, in the
     /// parent's space. Working from the mesh bounds keeps this right whatever the mesh's pivot.
     /// </summary>
-    static GameObject Shape(string name, Transform parent, Mesh mesh, Material material, Vector3 centre, Vector3 size)
+    internal static GameObject Shape(string name, Transform parent, Mesh mesh, Material material, Vector3 centre, Vector3 size)
     {
         var go = new GameObject(name);
         var t = go.transform;

@@ -91,7 +91,7 @@ public static class DemoPlaza
 
         var lot = block.Lot;
         float top = SurfaceHeight(layout);
-        var paving = Shape("Paving", root.transform, PrimitiveMeshes.Cube, Mat("Paving", Paving),
+        var paving = CityBuilder.Shape("Paving", root.transform, PrimitiveMeshes.Cube, Mat("Paving", Paving),
             new Vector3(lot.Center.X, top - PavingThickness * 0.5f, lot.Center.Y), new Vector3(lot.Width, PavingThickness, lot.Depth));
         paving.AddComponent<BoxCollider>();
 
@@ -122,7 +122,7 @@ public static class DemoPlaza
             }
             placed[i] = new Vector4(centre, reach);
 
-            var box = Shape("Box " + i, boxes.transform, PrimitiveMeshes.Cube, Mat("Box " + colour, BoxColours[colour]),
+            var box = CityBuilder.Shape("Box " + i, boxes.transform, PrimitiveMeshes.Cube, Mat("Box " + colour, BoxColours[colour]),
                 new Vector3(placement.boxes.X + centre.X, top + centre.Y, placement.boxes.Z + centre.Z), size);
             box.transform.rotation = turn;
             var body = box.AddComponent<Rigidbody>();
@@ -140,16 +140,16 @@ public static class DemoPlaza
         t.SetParent(parent, false);
         t.position = foot;
         var cylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 24);
-        var basin = Shape("Basin", t, cylinder, stone, new Vector3(0f, BasinHeight * 0.5f, 0f), new Vector3(BasinRadius * 2f, BasinHeight, BasinRadius * 2f));
+        var basin = CityBuilder.Shape("Basin", t, cylinder, stone, new Vector3(0f, BasinHeight * 0.5f, 0f), new Vector3(BasinRadius * 2f, BasinHeight, BasinRadius * 2f));
         // A square collider round the round basin keeps boxes out of the water.
         var basinCollider = basin.AddComponent<BoxCollider>();
         basinCollider.center = cylinder.bounds.center;
         basinCollider.size = new Vector3(0.8f, 1f, 0.8f) * cylinder.bounds.size;
         // The water is a thin disc on the basin's top, inside a stone rim.
         float inner = BasinRadius * 2f - 0.5f;
-        Shape("Water", t, cylinder, water, new Vector3(0f, BasinHeight + 0.01f, 0f), new Vector3(inner, 0.04f, inner));
-        Shape("Pillar", t, cylinder, stone, new Vector3(0f, PillarHeight * 0.5f, 0f), new Vector3(0.5f, PillarHeight, 0.5f));
-        Shape("Bowl", t, cylinder, stone, new Vector3(0f, PillarHeight, 0f), new Vector3(1.3f, 0.18f, 1.3f));
+        CityBuilder.Shape("Water", t, cylinder, water, new Vector3(0f, BasinHeight + 0.01f, 0f), new Vector3(inner, 0.04f, inner));
+        CityBuilder.Shape("Pillar", t, cylinder, stone, new Vector3(0f, PillarHeight * 0.5f, 0f), new Vector3(0.5f, PillarHeight, 0.5f));
+        CityBuilder.Shape("Bowl", t, cylinder, stone, new Vector3(0f, PillarHeight, 0f), new Vector3(1.3f, 0.18f, 1.3f));
         BuildSpray(t, new Vector3(0f, PillarHeight + 0.1f, 0f));
     }
 
@@ -184,25 +184,6 @@ public static class DemoPlaza
         spray.sizeOverLifetime.enabled = true;
         spray.sizeOverLifetime.endMultiplier = 0.6f;
         return spray;
-    }
-
-    /// <summary>A renderer showing <paramref name="mesh"/> stretched to <paramref name="size"/>, its bounds centred on <paramref name="centre"/> in the parent's space.</summary>
-    static GameObject Shape(string name, Transform parent, Mesh mesh, Material material, Vector3 centre, Vector3 size)
-    {
-        var go = new GameObject(name);
-        var t = go.transform;
-        t.SetParent(parent, false);
-        var b = mesh.bounds;
-        var own = b.size;
-        var scale = new Vector3(
-            own.X > 0f ? size.X / own.X : 1f,
-            own.Y > 0f ? size.Y / own.Y : 1f,
-            own.Z > 0f ? size.Z / own.Z : 1f);
-        t.localScale = scale;
-        t.localPosition = centre - b.center * scale;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
     }
 
     static bool IsClear(ReadOnlySpan<Vector4> placed, Vector3 centre, float reach)
