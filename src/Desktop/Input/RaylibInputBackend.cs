@@ -20,7 +20,17 @@ public sealed class RaylibInputBackend : IInputBackend
     static readonly Key[] keys;
     static readonly KeyboardKey[] rlKeys;
 
-    static RaylibInputBackend() => keys = BuildKeys(out rlKeys);
+    /// <summary>Engine key by raylib key code (Key.None where the engine has none).</summary>
+    static readonly Key[] keyByCode;
+
+    static RaylibInputBackend()
+    {
+        keys = BuildKeys(out rlKeys);
+        int max = 0;
+        for (int i = 0; i < rlKeys.Length; i++) max = Math.Max(max, (int)rlKeys[i]);
+        keyByCode = new Key[max + 1];
+        for (int i = 0; i < rlKeys.Length; i++) keyByCode[(int)rlKeys[i]] = keys[i];
+    }
 
     static readonly EngineGamepadButton[] padButtons =
     {
@@ -72,6 +82,9 @@ public sealed class RaylibInputBackend : IInputBackend
         // Several raylib keys may drive one engine key (both Enter keys): any of them holds it.
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown(rlKeys[i])) frame.SetKey(keys[i], true);
+        // A tap pressed and let go between two frames is only in raylib's queue of presses: it is held for this frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)keyByCode.Length && keyByCode[code] != Key.None) frame.SetKey(keyByCode[code], true);
 
         Vector2 mouse = Raylib.GetMousePosition();
         frame.mousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
