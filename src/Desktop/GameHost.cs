@@ -167,7 +167,7 @@ public sealed unsafe class GameHost
         double seconds = clock.Elapsed.TotalSeconds;
         long allocated = allocatedAtEnd - allocatedAtWarmUp;
         var r = sceneRenderer!;
-        string sound = audio != null ? $"; {audio.activeVoices} voices playing" : "";
+        string sound = audio != null ? $"; {audio.activeVoices} sound {(audio.activeVoices == 1 ? "voice" : "voices")} playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
         Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
     }
