@@ -234,14 +234,14 @@ public sealed class Animator : Behaviour
         int p = stateController!.FindParameter(id);
         if (p < 0)
         {
-            Report(id, $"Animator on '{gameObject.name}': parameter '{name ?? id.ToString()}' does not exist.");
+            if (FirstReport(id)) Debug.LogWarning($"Animator on '{gameObject.name}': parameter '{name ?? id.ToString()}' does not exist.");
             return -1;
         }
         var actual = stateController.parameters[p].type;
         bool boolish = type == AnimatorControllerParameterType.Bool || type == AnimatorControllerParameterType.Trigger;
         bool actualBoolish = actual == AnimatorControllerParameterType.Bool || actual == AnimatorControllerParameterType.Trigger;
         if (actual == type || (boolish && actualBoolish && type == AnimatorControllerParameterType.Bool)) return p;
-        Report(id ^ 0x5bd1e995, $"Animator on '{gameObject.name}': parameter '{name ?? id.ToString()}' is a {actual}, not a {type}.");
+        if (FirstReport(id ^ 0x5bd1e995)) Debug.LogWarning($"Animator on '{gameObject.name}': parameter '{name ?? id.ToString()}' is a {actual}, not a {type}.");
         return -1;
     }
 
@@ -249,14 +249,15 @@ public sealed class Animator : Behaviour
     bool Ready()
     {
         if (EnsureState()) return true;
-        Report(0x6a09e667, $"Animator on '{gameObject.name}' has no animator controller.");
+        if (FirstReport(0x6a09e667)) Debug.LogWarning($"Animator on '{gameObject.name}' has no animator controller.");
         return false;
     }
 
-    void Report(int key, string message)
+    /// <summary>True the first time a problem is seen, so a bad call made every frame warns once and builds no message after that.</summary>
+    bool FirstReport(int key)
     {
         reported ??= new HashSet<int>();
-        if (reported.Add(key)) Debug.LogWarning(message);
+        return reported.Add(key);
     }
 
     // ------------------------------------------------------------------ states
@@ -305,12 +306,12 @@ public sealed class Animator : Behaviour
         else if (layer < layers.Count) state = layers[layer].FindState(hash);
         else
         {
-            Report(layer ^ 0x3c6ef372, $"Animator on '{gameObject.name}': layer {layer} does not exist.");
+            if (FirstReport(layer ^ 0x3c6ef372)) Debug.LogWarning($"Animator on '{gameObject.name}': layer {layer} does not exist.");
             return;
         }
         if (state < 0)
         {
-            Report(hash ^ 0x27d4eb2d, $"Animator on '{gameObject.name}': state '{name ?? hash.ToString()}' could not be found.");
+            if (FirstReport(hash ^ 0x27d4eb2d)) Debug.LogWarning($"Animator on '{gameObject.name}': state '{name ?? hash.ToString()}' could not be found.");
             return;
         }
         request.state = state;
@@ -365,7 +366,7 @@ public sealed class Animator : Behaviour
     {
         if (!Ready()) return false;
         if (layerIndex >= 0 && layerIndex < layerStates.Length) return true;
-        Report(layerIndex ^ 0x3c6ef372, $"Animator on '{gameObject.name}': layer {layerIndex} does not exist.");
+        if (FirstReport(layerIndex ^ 0x3c6ef372)) Debug.LogWarning($"Animator on '{gameObject.name}': layer {layerIndex} does not exist.");
         return false;
     }
 
