@@ -267,6 +267,7 @@ public class ParticleSystem : Renderer
 
     void Restart()
     {
+        ReserveForPeak();
         state = State.Playing;
         emitting = true;
         systemTime = 0f;
@@ -420,6 +421,21 @@ public class ParticleSystem : Renderer
     void ResetBursts()
     {
         if (burstFired.Length > 0) Array.Clear(burstFired);
+    }
+
+    /// <summary>
+    /// Sizes the particle array for the most particles this set-up can have alive at once (steady rate
+    /// over the longest lifetime plus every burst), so a playing system does not grow it frame by frame.
+    /// </summary>
+    void ReserveForPeak()
+    {
+        int max = Math.Max(0, main.maxParticles);
+        float lifetime = MathF.Max(main.startLifetime.min, main.startLifetime.max);
+        float peak = emission.enabled ? MathF.Max(0f, emission.rateOverTime) * MathF.Max(0f, lifetime) : 0f;
+        var bursts = emission.bursts;
+        for (int i = 0; i < bursts.Length; i++) peak += Math.Max(0, bursts[i].count) * Math.Max(1, bursts[i].cycleCount);
+        int wanted = Math.Min(max, (int)MathF.Ceiling(peak * 1.1f) + 8);
+        if (wanted > buffer.Length) Array.Resize(ref buffer, wanted);
     }
 
     bool EmitOne()
