@@ -200,6 +200,10 @@ public class LifecycleTests : IDisposable
         Assert.True(child == null);
         Assert.False(go);
         Assert.True(go!.Equals(null));
+        // Still distinct keys once destroyed, though == calls them both null.
+        var keys = new Dictionary<Object, int> { [go!] = 1, [child!] = 2 };
+        Assert.True(go == child);
+        Assert.Equal(2, keys[child!]);
         Assert.Contains(Recorder.Log, l => l.EndsWith("r.OnDestroy"));
         Assert.Null(Object.FindObjectOfType<Recorder>());
 

@@ -38,7 +38,11 @@ public class Object
 
     public static implicit operator bool(Object? o) => !IsNullOrDestroyed(o);
 
-    public override bool Equals(object? obj) => obj is Object other ? this == other : obj is null && isDestroyed;
+    /// <summary>
+    /// Identity, except that a destroyed object equals null. Two different destroyed objects are not
+    /// equal here (unlike ==), so objects stay distinct keys in dictionaries and sets after destruction.
+    /// </summary>
+    public override bool Equals(object? obj) => obj is null ? isDestroyed : ReferenceEquals(this, obj);
 
     public override int GetHashCode() => instanceId;
 
