@@ -1,3 +1,4 @@
+using Content.Animation;
 using Content.Scenes;
 using Engine.Core;
 
@@ -21,6 +22,7 @@ public static class Catalogue
 
     public static void RegisterAll()
     {
+        HumanoidAnimationAssets.Register();
         SceneRegistry.Register(DemoCityScene.Name, DemoCityScene.Build);
     }
 }

@@ -547,6 +547,7 @@ public class AnimationTests : IDisposable
     public void DemoFigure_WalksItsCircle_WithFeetOnTheGround_AndFootsteps()
     {
         Debug.ResetCounters();
+        Content.Catalogue.RegisterAll();
         var figure = DemoFigure.Spawn(new Vector3(10f, 0f, -3f));
         var walker = figure.GetComponent<CircleWalker>()!;
         var leftThigh = figure.transform.Find(HumanoidRig.LeftThigh)!;

@@ -10,13 +10,14 @@ public static class DemoFigure
 
     /// <summary>
     /// Builds a walking figure on a circle of <see cref="Radius"/> around <paramref name="position"/>
-    /// (the feet at the position's height) and returns its root.
+    /// (the feet at the position's height) and returns its root. Its animator plays the locomotion
+    /// controller loaded by key from the asset store.
     /// </summary>
     public static GameObject Spawn(Vector3 position)
     {
         var root = HumanoidRig.Build("Walking Figure", new Color(0.85f, 0.33f, 0.20f));
         var animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = HumanoidClips.Locomotion;
+        animator.runtimeAnimatorController = HumanoidAnimationAssets.LoadLocomotion();
         var walker = root.AddComponent<CircleWalker>();
         walker.centre = position;
         walker.radius = Radius;

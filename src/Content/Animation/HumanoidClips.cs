@@ -48,7 +48,11 @@ public static class HumanoidClips
         }
     }
 
-    /// <summary>One layer, one state "Locomotion": a 1D blend tree of idle, walk and run by "Speed".</summary>
+    /// <summary>
+    /// One layer, one state "Locomotion": a 1D blend tree of idle, walk and run by "Speed". Built in
+    /// code; the same controller is authored as data in <c>data/animation/humanoid_locomotion.json</c>
+    /// (see <see cref="HumanoidAnimationAssets"/>).
+    /// </summary>
     public static AnimatorController Locomotion
     {
         get

@@ -4,6 +4,9 @@ using Engine.Core;
 
 namespace Engine.Assets;
 
+/// <summary>Makes a data asset, or returns null with the reason it could not.</summary>
+public delegate T? DataFactory<out T>(out string? error) where T : DataAsset;
+
 /// <summary>
 /// The asset store: maps string keys (case-sensitive) to templates, data assets, ready-made assets and
 /// scenes, groups keys under labels, and hands out reference-counted load handles.
@@ -28,6 +31,7 @@ public static class AssetStore
         public readonly string[] labels;
         public Func<GameObject>? builder;
         public Func<DataAsset>? factory;
+        public DataFactory<DataAsset>? checkedFactory;
         public Type? dataType;
         public string? path;
         public Object? asset;
@@ -80,6 +84,17 @@ public static class AssetStore
     {
         if (factory == null) { Debug.LogError($"AssetStore: data asset '{key}' has no factory; it was not registered."); return; }
         Add(new Entry(key, EntryKind.Data, labels) { factory = factory, dataType = typeof(T) });
+    }
+
+    /// <summary>
+    /// Registers a data asset made by code that can fail: the factory runs once per runtime, on the first
+    /// load, and returns null with the reason when it cannot make the asset. The store logs that reason
+    /// once and fails the handle, so the factory itself should not log it.
+    /// </summary>
+    public static void RegisterData<T>(string key, DataFactory<T> factory, params string[] labels) where T : DataAsset
+    {
+        if (factory == null) { Debug.LogError($"AssetStore: data asset '{key}' has no factory; it was not registered."); return; }
+        Add(new Entry(key, EntryKind.Data, labels) { checkedFactory = factory, dataType = typeof(T) });
     }
 
     /// <summary>Registers a data asset read from <c>data/relativePath</c> (JSON) on its first load.</summary>
@@ -724,6 +739,22 @@ public static class AssetStore
             if (entry.kind == EntryKind.Json)
             {
                 if (!DataJson.TryRead(entry, out asset, out error)) return false;
+            }
+            else if (entry.checkedFactory != null)
+            {
+                string? why;
+                try { asset = entry.checkedFactory(out why); }
+                catch (Exception e)
+                {
+                    asset = null;
+                    error = $"Data asset '{entry.key}': its factory failed: {e}";
+                    return false;
+                }
+                if (asset == null)
+                {
+                    error = $"Data asset '{entry.key}': {why ?? "its factory made nothing."}";
+                    return false;
+                }
             }
             else
             {

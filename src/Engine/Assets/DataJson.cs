@@ -39,36 +39,9 @@ internal static class DataJson
     public static bool TryRead(AssetStore.Entry entry, out DataAsset? asset, out string? error)
     {
         asset = null;
-        error = null;
-        string relative = entry.path!;
-        string display = "data/" + relative.Replace('\\', '/');
-        string root, full;
-        try
+        if (!TryReadFile(entry.path!, out string display, out string text, out error))
         {
-            root = Path.GetFullPath(AssetStore.DataRoot);
-            full = Path.GetFullPath(Path.Combine(root, relative));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            error = $"Data asset '{entry.key}': '{display}' is not a usable path: {e.Message}";
-            return false;
-        }
-        string rootPrefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(rootPrefix, StringComparison.Ordinal))
-        {
-            error = $"Data asset '{entry.key}': '{display}' lies outside the data folder; it was not read.";
-            return false;
-        }
-        if (!File.Exists(full))
-        {
-            error = $"Data asset '{entry.key}': the file '{display}' was not found (looked for {full}).";
-            return false;
-        }
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"Data asset '{entry.key}': the file '{display}' could not be read: {e.Message}";
+            error = $"Data asset '{entry.key}': {error}";
             return false;
         }
 
@@ -94,6 +67,46 @@ internal static class DataJson
             return false;
         }
         asset = data;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the text of <c>data/relativePath</c> under <see cref="AssetStore.DataRoot"/>, refusing paths
+    /// that lead outside it. <paramref name="display"/> is the path as messages show it; the error names it.
+    /// </summary>
+    public static bool TryReadFile(string relativePath, out string display, out string text, out string? error)
+    {
+        text = "";
+        error = null;
+        display = "data/" + relativePath.Replace('\\', '/');
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(AssetStore.DataRoot);
+            full = Path.GetFullPath(Path.Combine(root, relativePath));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"the file '{display}' is not a usable path: {e.Message}";
+            return false;
+        }
+        string rootPrefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootPrefix, StringComparison.Ordinal))
+        {
+            error = $"the file '{display}' lies outside the data folder; it was not read.";
+            return false;
+        }
+        if (!File.Exists(full))
+        {
+            error = $"the file '{display}' was not found (looked for {full}).";
+            return false;
+        }
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"the file '{display}' could not be read: {e.Message}";
+            return false;
+        }
         return true;
     }
 
