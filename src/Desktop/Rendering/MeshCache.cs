@@ -66,15 +66,7 @@ public sealed unsafe class MeshCache : IDisposable
     {
         frame++;
         if (frame % SweepInterval != 0) return;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            if (e.Source != null) continue; // the engine's == null is true once destroyed
-            Release(e);
-            byMesh.Remove(e.Source!);
-            entries[i] = entries[^1];
-            entries.RemoveAt(entries.Count - 1);
-        }
+        GpuCacheSweep.RemoveDestroyed(entries, byMesh, static e => e.Source, Release);
     }
 
     void Upload(GpuMesh gpu, Mesh mesh)

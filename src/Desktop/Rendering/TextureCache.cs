@@ -147,15 +147,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         frame++;
         if (frame % SweepInterval != 0) return;
-        for (int i = entries.Count - 1; i >= 0; i--)
-        {
-            var e = entries[i];
-            if (e.Source != null) continue; // the engine's == null is true once destroyed
-            Release(e);
-            byTexture.Remove(e.Source!);
-            entries[i] = entries[^1];
-            entries.RemoveAt(entries.Count - 1);
-        }
+        GpuCacheSweep.RemoveDestroyed(entries, byTexture, static e => e.Source, Release);
     }
 
     static void Release(GpuTexture gpu)
