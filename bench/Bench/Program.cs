@@ -28,6 +28,8 @@ public static class Program
             Updaters();
             DemoCity();
             PhysicsBench.Run();
+            ShooterBench.Run();
+            VehicleBench.Run();
         }
         finally
         {
@@ -68,14 +70,14 @@ public static class Program
         Measure("frame_demo_city", runtime);
     }
 
-    static Runtime NewRuntime()
+    internal static Runtime NewRuntime()
     {
         Engine.Core.Random.InitState(1);
         Debug.ResetCounters();
         return new Runtime();
     }
 
-    static void Measure(string label, Runtime runtime)
+    internal static void Measure(string label, Runtime runtime)
     {
         for (int i = 0; i < WarmUpFrames; i++) runtime.Tick(FrameDelta);
 

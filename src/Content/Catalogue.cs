@@ -1,5 +1,7 @@
 using Content.Animation;
 using Content.Scenes;
+using Content.Shooter;
+using Content.Vehicles;
 using Engine.Core;
 
 namespace Content;
@@ -24,5 +26,7 @@ public static class Catalogue
     {
         HumanoidAnimationAssets.Register();
         SceneRegistry.Register(DemoCityScene.Name, DemoCityScene.Build);
+        ShooterContent.Register();
+        VehicleContent.Register();
     }
 }
