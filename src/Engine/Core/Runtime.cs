@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
     readonly List<Behaviour> focusListeners = new();
     readonly SynchronizationContext? previousContext;
     int templateDepth;
+    int suspendDepth;
     bool ticking;
     bool disposed;
 
@@ -73,6 +74,26 @@ public sealed class Runtime : IDisposable
     public int updateCount => updateList.Count;
     public int routineCount => Routines.Count;
 
+    /// <summary>
+    /// True while something covers the game (a full-screen ad): frames then run only the posted
+    /// actions and timers, the input step and drawing, and game time stands still.
+    /// </summary>
+    public bool isSuspended => suspendDepth > 0;
+
+    /// <summary>Suspends game updates from the next frame on; nested calls need as many <see cref="Resume"/> calls.</summary>
+    public void Suspend() => suspendDepth++;
+
+    /// <summary>Ends one <see cref="Suspend"/>; the game runs again once every suspension has ended.</summary>
+    public void Resume()
+    {
+        if (suspendDepth == 0)
+        {
+            Debug.LogWarning("Runtime.Resume: the runtime was not suspended; ignored.");
+            return;
+        }
+        suspendDepth--;
+    }
+
     /// <summary>Runs one frame with the given real (unscaled) seconds since the last one.</summary>
     public void Tick(float realDeltaSeconds)
     {
@@ -81,11 +102,22 @@ public sealed class Runtime : IDisposable
         ticking = true;
         try
         {
-            Time.BeginFrame(realDeltaSeconds);
+            bool suspended = suspendDepth > 0;
+            Time.BeginFrame(realDeltaSeconds, suspended);
 
             // 1. Posted actions: task continuations, completed loads, timers, scene loads.
             MainThreadDispatcher.ExecutePending();
             Timers.Tick();
+            if (suspended)
+            {
+                // Only the host keeps going: input devices stay current and the frame is drawn.
+                // Scene loads wait, so nothing new wakes up behind the cover.
+                Raise(InputStep);
+                Raise(Render);
+                ProcessDestroyQueue();
+                SettingsStore.SaveIfDirty();
+                return;
+            }
             ProcessSceneLoads();
 
             // 2. Input.

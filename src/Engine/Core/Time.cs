@@ -42,14 +42,15 @@ public static class Time
         inFixedStep = false;
     }
 
-    internal static void BeginFrame(float realDelta)
+    /// <summary>Starts a frame; a <paramref name="frozen"/> frame (the runtime is suspended) adds no scaled time.</summary>
+    internal static void BeginFrame(float realDelta, bool frozen = false)
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         frameCount++;
         unscaledDeltaTime = realDelta;
         unscaledTime += realDelta;
         realtimeSinceStartup += realDelta;
-        frameDelta = MathF.Min(realDelta, maximumDeltaTime) * timeScaleValue;
+        frameDelta = frozen ? 0f : MathF.Min(realDelta, maximumDeltaTime) * timeScaleValue;
         frameTime += frameDelta;
     }
 

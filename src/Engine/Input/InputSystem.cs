@@ -97,7 +97,8 @@ public static class InputSystem
             gamepad.Apply(frame);
             if (DesktopControls.enabled) DesktopControls.Process(frame);
             touches.Apply(frame.contacts, Time.unscaledDeltaTime);
-            ProcessActions();
+            // While the game is suspended the devices stay current but no action fires.
+            if (installedOn == null || !installedOn.isSuspended) ProcessActions();
         }
         finally { isInInputStep = false; }
     }

@@ -299,6 +299,8 @@ public class EventSystem : Behaviour
     {
         var system = current;
         if (system == null || InputSystem.backend == null) return;
+        // A suspended game is covered (by a full-screen ad): its UI gets no pointer events.
+        if (hookedRuntime != null && hookedRuntime.isSuspended) return;
         system.FeedDevices();
     }
 
