@@ -5,5 +5,6 @@ public static class VehicleContent
 {
     public static void Register()
     {
+        Templates.VehicleTemplates.Register();
     }
 }

@@ -222,6 +222,9 @@ public sealed class Rigidbody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 worldCenterOfMass => body != null ? SimMath.ToNumerics(body.Position) : transform.TransformPoint(centerOfMass);
 
+    /// <summary>The world velocity of a point moving with the body: its linear velocity plus its spin about the centre of mass.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => velocity + Vector3.Cross(angularVelocity, worldPoint - worldCenterOfMass);
+
     /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
     public void ResetCenterOfMass()
     {

@@ -1,0 +1,792 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Kits.Vehicles;
+
+/// <summary>The follow camera's set-up for one vehicle: fixed views (hood, cockpit), distance, height and pitch.</summary>
+[Serializable]
+public sealed class VehicleCameraSettings
+{
+    public List<Transform> cameraViews = new();
+    public float distance = 6f;
+    public float height = 2f;
+    /// <summary>Downward pitch of the follow view in degrees.</summary>
+    public float angle = 12f;
+}
+
+/// <summary>
+/// Arcade vehicle physics on a <see cref="Rigidbody"/> with ray-cast wheels: spring and damper
+/// suspension, tyre grip with a friction ellipse (so a locked or overdriven wheel slides), an engine
+/// whose torque goes through an automatic gearbox, brakes, a drift handbrake, nitro and steering that
+/// narrows with speed. Inputs come from the status: the player's <see cref="DriveInputs"/>, the AI
+/// driver's <see cref="aiAccel"/>/<see cref="aiSteer"/>/<see cref="aiBrake"/> (read only in status AI),
+/// or nothing for an empty vehicle, which stands braked.
+/// </summary>
+public abstract class VehicleController : Behaviour
+{
+    public const float KmhPerMs = 3.6f;
+    /// <summary>How long after being enabled an empty vehicle is held in place while it settles on its wheels.</summary>
+    public const float EmptySettleSeconds = 2f;
+
+    // ---------------------------------------------------------------- set-up
+
+    public WheelSlot[] wheels = Array.Empty<WheelSlot>();
+    /// <summary>Centre of mass in the vehicle's local frame (low, for stability).</summary>
+    public Vector3 centerOfMass = new(0f, 0.45f, 0f);
+    /// <summary>Layers the wheels stand on.</summary>
+    public int wheelMask = Engine.Physics.Physics.DefaultRaycastLayers;
+
+    [Serializable]
+    public sealed class EngineSettings
+    {
+        /// <summary>Top speed forward in km/h (the engine stops pushing there).</summary>
+        public float maxSpeed = 150f;
+        /// <summary>Top speed in reverse, km/h.</summary>
+        public float reverseSpeed = 35f;
+        /// <summary>Top speed while an AI drives, km/h.</summary>
+        public float aiMaxSpeed = 80f;
+        /// <summary>Peak engine torque in newton metres.</summary>
+        public float torque = 420f;
+        public float idleRPM = 900f;
+        public float peakRPM = 4200f;
+        public float maxRPM = 6500f;
+        public float shiftUpRPM = 5800f;
+        public float shiftDownRPM = 2600f;
+        /// <summary>Forward gear ratios, first gear first.</summary>
+        public float[] gearRatios = { 3.4f, 2.2f, 1.6f, 1.25f, 1.0f };
+        public float reverseRatio = 3.2f;
+        public float finalDrive = 4.2f;
+        public float efficiency = 0.85f;
+        /// <summary>Seconds without drive while a gear changes.</summary>
+        public float shiftTime = 0.15f;
+        /// <summary>Deceleration in m/s² when rolling off the throttle.</summary>
+        public float coastDeceleration = 0.8f;
+    }
+
+    [Serializable]
+    public sealed class HandlingSettings
+    {
+        /// <summary>Total brake force in newtons.</summary>
+        public float brakeForce = 14000f;
+        /// <summary>Brake force of each handbrake wheel in newtons.</summary>
+        public float handbrakeForce = 5000f;
+        public float maxSteerAngle = 34f;
+        /// <summary>Steering limit at top speed; it narrows linearly from <see cref="maxSteerAngle"/> at standstill.</summary>
+        public float highSpeedSteerAngle = 9f;
+        /// <summary>How fast the player's steering follows the input, full locks per second.</summary>
+        public float steerSpeed = 3.5f;
+        public float suspensionSpring = 35000f;
+        public float suspensionDamper = 3800f;
+        /// <summary>Force per metre of compression difference across an axle.</summary>
+        public float antiRoll = 9000f;
+        /// <summary>Friction coefficient along the tyre.</summary>
+        public float forwardGrip = 1.35f;
+        /// <summary>Friction coefficient across the tyre.</summary>
+        public float sideGrip = 1.25f;
+        /// <summary>Share of side grip left on the handbrake wheels while it is pulled.</summary>
+        public float handbrakeSideGrip = 0.35f;
+        /// <summary>Where tyre forces act: 0 at the ground contact, 1 at the height of the centre of mass (no roll from cornering).</summary>
+        public float tyreForceHeight = 0.55f;
+        /// <summary>Downward force per (m/s)² of speed, for grip at speed.</summary>
+        public float downforce = 1.2f;
+        /// <summary>Air drag per (m/s)².</summary>
+        public float airDrag = 0.35f;
+        /// <summary>Tilt in degrees beyond which the vehicle is helped back upright.</summary>
+        public float uprightAngle = 30f;
+        /// <summary>Angular acceleration per radian of extra tilt, 1/s².</summary>
+        public float uprightStrength = 14f;
+    }
+
+    [Serializable]
+    public sealed class NitroSettings
+    {
+        /// <summary>Extra acceleration in m/s² while nitro burns.</summary>
+        public float acceleration = 7f;
+        /// <summary>Seconds of boost in a full tank.</summary>
+        public float duration = 4f;
+        /// <summary>Tank filled per second while not burning, as a share of a full tank.</summary>
+        public float recharge = 0.1f;
+        /// <summary>Top speed factor while burning.</summary>
+        public float speedFactor = 1.2f;
+    }
+
+    public EngineSettings engine = new();
+    public HandlingSettings handling = new();
+    public NitroSettings nitro = new();
+    public VehicleCameraSettings cameraSettings = new();
+
+    /// <summary>Front point an AI driver casts its obstacle rays from; may be absent.</summary>
+    public Transform? raycastPoint;
+
+    // ---------------------------------------------------------------- sounds
+
+    /// <summary>Engine loop; its pitch follows the revs.</summary>
+    public AudioSource? engineSound;
+    /// <summary>Nitro loop, playing while nitro burns.</summary>
+    public AudioSource? nitroSound;
+    /// <summary>Crash one-shot source.</summary>
+    public AudioSource? crashSound;
+    /// <summary>Crashes below this relative speed (m/s) make no sound.</summary>
+    public float crashSoundMinSpeed = 2f;
+
+    /// <summary>
+    /// The game's sound switch: when set and it answers false, the kit starts no new sound (engine,
+    /// nitro, skids, crashes, doors). Playing sounds are muted through <see cref="engineSoundsMuted"/>.
+    /// </summary>
+    public static Func<bool>? soundGate;
+
+    /// <summary>Whether the kit may start a sound now.</summary>
+    public static bool SoundsAllowed
+    {
+        get
+        {
+            var gate = soundGate;
+            return gate == null || gate();
+        }
+    }
+
+    // ---------------------------------------------------------------- driver
+
+    VehicleStatus statusField = VehicleStatus.EmptyOff;
+
+    /// <summary>Who drives; every set raises <see cref="StatusChanged"/>.</summary>
+    public VehicleStatus status
+    {
+        get => statusField;
+        set
+        {
+            statusField = value;
+            StatusChanged?.Invoke(value);
+        }
+    }
+
+    public event Action<VehicleStatus>? StatusChanged;
+
+    /// <summary>AI accelerator, −1 (full reverse) .. 1 (full throttle); read every physics step in status AI only.</summary>
+    public float aiAccel;
+    /// <summary>AI steering, −1 (full left) .. 1 (full right); read every physics step in status AI only.</summary>
+    public float aiSteer;
+    /// <summary>AI brake: full brakes, no throttle; read every physics step in status AI only.</summary>
+    public bool aiBrake;
+
+    /// <summary>True while nobody drives (EmptyOff or EmptyOn).</summary>
+    public bool isEmpty => statusField == VehicleStatus.EmptyOff || statusField == VehicleStatus.EmptyOn;
+
+    /// <summary>Game time at which the vehicle was last enabled (the empty-vehicle settling window starts here).</summary>
+    public float enableTime { get; private set; }
+
+    /// <summary>Raised for every collision the body enters, after the crash sound.</summary>
+    public event Action<VehicleController, Collision>? Collided;
+
+    // ---------------------------------------------------------------- outputs
+
+    /// <summary>Speed in km/h (always positive), written every physics step.</summary>
+    public float vehicleSpeed { get; private set; }
+    /// <summary>Speed along the vehicle's forward axis in km/h, negative when rolling backward.</summary>
+    public float forwardSpeed { get; private set; }
+    /// <summary>−1 reverse, 0 neutral, 1.. forward gears.</summary>
+    public int currentGear { get; private set; }
+    public bool neutralGear => currentGear == 0;
+    public bool reversing => currentGear < 0;
+    public float motorRPM { get; private set; }
+    /// <summary>Nitro tank, 0..1.</summary>
+    public float nitroAmount { get; private set; } = 1f;
+    public bool nitroActive { get; private set; }
+    /// <summary>Steering actually applied, −1..1.</summary>
+    public float steerValue { get; private set; }
+    /// <summary>Throttle actually applied after the input was read, −1..1.</summary>
+    public float throttleValue { get; private set; }
+    public bool handbrakeOn { get; private set; }
+    /// <summary>Wheels touching the ground at the last step.</summary>
+    public int groundedWheels { get; private set; }
+
+    public Rigidbody? rbody { get; private set; }
+
+    bool engineMutedField;
+
+    /// <summary>Mutes the engine and nitro loops (they keep running silently).</summary>
+    public bool engineSoundsMuted
+    {
+        get => engineMutedField;
+        set
+        {
+            engineMutedField = value;
+            if (engineSound != null) engineSound.mute = value;
+            if (nitroSound != null) nitroSound.mute = value;
+        }
+    }
+
+    // ---------------------------------------------------------------- runtime
+
+    static readonly RaycastHit[] hitBuffer = new RaycastHit[8];
+
+    float shiftTimer;
+    float restTimer;
+    float footBrake;
+    float driveAmount;
+
+    protected override void Awake()
+    {
+        rbody = GetComponent<Rigidbody>();
+        if (rbody == null)
+        {
+            Debug.LogError($"{GetType().Name} on '{name}' needs a Rigidbody on the same object; it is switched off.");
+            enabled = false;
+            return;
+        }
+        rbody.centerOfMass = centerOfMass;
+        PairAxles();
+    }
+
+    protected override void OnEnable()
+    {
+        enableTime = Time.time;
+        ResetState();
+    }
+
+    /// <summary>Clears the transient driving state: gear, revs, timers, wheel contacts; fills the nitro tank.</summary>
+    public virtual void ResetState()
+    {
+        currentGear = 0;
+        motorRPM = 0f;
+        shiftTimer = restTimer = footBrake = driveAmount = 0f;
+        nitroAmount = 1f;
+        nitroActive = false;
+        steerValue = throttleValue = 0f;
+        handbrakeOn = false;
+        vehicleSpeed = forwardSpeed = 0f;
+        for (int i = 0; i < wheels.Length; i++) wheels[i]?.ClearState();
+    }
+
+    /// <summary>Pairs each wheel with the one mirrored across the vehicle on the same axle, for the anti-roll bar.</summary>
+    void PairAxles()
+    {
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i] != null) wheels[i].partner = -1;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var a = wheels[i];
+            if (a == null || a.partner >= 0) continue;
+            for (int j = i + 1; j < wheels.Length; j++)
+            {
+                var b = wheels[j];
+                if (b == null || b.partner >= 0) continue;
+                if (MathF.Abs(a.localPosition.Z - b.localPosition.Z) < 0.05f && a.localPosition.X * b.localPosition.X < 0f)
+                {
+                    a.partner = j;
+                    b.partner = i;
+                    break;
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- the physics step
+
+    protected override void FixedUpdate()
+    {
+        var rb = rbody;
+        if (rb == null) return;
+        float dt = Time.fixedDeltaTime;
+        if (!(dt > 0f)) return;
+
+        var forward = transform.forward;
+        var velocity = rb.velocity;
+        forwardSpeed = Vector3.Dot(velocity, forward) * KmhPerMs;
+        vehicleSpeed = velocity.Length() * KmhPerMs;
+
+        if (isEmpty && rb.IsSleeping())
+        {
+            throttleValue = steerValue = 0f;
+            forwardSpeed = vehicleSpeed = 0f;
+            UpdateEngineIdle(dt);
+            return;
+        }
+
+        ReadInputs(out float throttle, out float steerTarget, out bool handbrake, out bool wantNitro, out bool smoothSteer, out float brakeInput);
+        throttleValue = throttle;
+        handbrakeOn = handbrake;
+        steerValue = smoothSteer
+            ? Mathf.MoveTowards(steerValue, steerTarget, handling.steerSpeed * dt * (MathF.Abs(steerTarget) < MathF.Abs(steerValue) ? 1.6f : 1f))
+            : steerTarget;
+
+        SenseGround(rb, dt);
+        UpdateGearbox(throttle, brakeInput, dt);
+        UpdateNitro(wantNitro, dt);
+        ApplySuspension(rb);
+        ApplyTyres(rb, dt);
+        ApplyBodyForces(rb, dt);
+        if (isEmpty) HoldEmptyVehicle(rb, dt);
+    }
+
+    /// <summary>Reads the inputs the status selects: the player's shared inputs, the AI's, or none (braked) for an empty vehicle.</summary>
+    void ReadInputs(out float throttle, out float steer, out bool handbrake, out bool wantNitro, out bool smoothSteer, out float brake)
+    {
+        switch (statusField)
+        {
+            case VehicleStatus.Player:
+                throttle = DriveInputs.Throttle;
+                steer = Math.Clamp(DriveInputs.steer, -1f, 1f);
+                handbrake = DriveInputs.brake;
+                wantNitro = DriveInputs.shift;
+                smoothSteer = true;
+                brake = 0f;
+                break;
+            case VehicleStatus.AI:
+                throttle = aiBrake ? 0f : Math.Clamp(float.IsFinite(aiAccel) ? aiAccel : 0f, -1f, 1f);
+                steer = Math.Clamp(float.IsFinite(aiSteer) ? aiSteer : 0f, -1f, 1f);
+                handbrake = false;
+                wantNitro = false;
+                smoothSteer = false;
+                brake = aiBrake ? 1f : 0f;
+                break;
+            default:
+                throttle = steer = 0f;
+                handbrake = wantNitro = smoothSteer = false;
+                brake = 1f;
+                break;
+        }
+    }
+
+    /// <summary>Casts each wheel's ray and records compression, contact and normal.</summary>
+    void SenseGround(Rigidbody rb, float dt)
+    {
+        var t = transform;
+        var down = -t.up;
+        int grounded = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            w.lastCompression = w.compression;
+            var origin = t.TransformPoint(w.localPosition);
+            float reach = w.suspensionDistance + w.radius;
+            int n = Engine.Physics.Physics.RaycastNonAlloc(origin, down, hitBuffer, reach, wheelMask, QueryTriggerInteraction.Ignore);
+            int best = -1;
+            for (int h = 0; h < n; h++)
+            {
+                var c = hitBuffer[h].collider;
+                if (c == null || c.attachedRigidbody == rb) continue;
+                best = h;
+                break;
+            }
+            if (best < 0)
+            {
+                w.isGrounded = false;
+                w.compression = 0f;
+                w.groundCollider = null;
+                w.load = 0f;
+                continue;
+            }
+            var hit = hitBuffer[best];
+            w.isGrounded = true;
+            w.compression = Math.Clamp(reach - hit.distance, 0f, w.suspensionDistance);
+            w.contactPoint = hit.point;
+            w.contactNormal = hit.normal;
+            w.groundCollider = hit.collider;
+            grounded++;
+        }
+        groundedWheels = grounded;
+        for (int i = 0; i < hitBuffer.Length; i++) hitBuffer[i] = default;
+        _ = dt;
+    }
+
+    /// <summary>Chooses the gear from the throttle and the speed, shifts automatically, and works out the drive and the foot brake.</summary>
+    void UpdateGearbox(float throttle, float brakeInput, float dt)
+    {
+        var e = engine;
+        if (shiftTimer > 0f) shiftTimer = MathF.Max(0f, shiftTimer - dt);
+        float speed = forwardSpeed;
+        float drive = 0f;
+        float brake = brakeInput;
+
+        if (statusField == VehicleStatus.EmptyOff)
+        {
+            currentGear = 0;
+        }
+        else if (throttle > 0.01f)
+        {
+            if (currentGear < 0 && speed < -3f) brake = MathF.Max(brake, throttle);
+            else
+            {
+                if (currentGear <= 0) currentGear = 1;
+                drive = throttle;
+            }
+        }
+        else if (throttle < -0.01f)
+        {
+            if (currentGear >= 0 && speed > 3f) brake = MathF.Max(brake, -throttle);
+            else
+            {
+                currentGear = -1;
+                drive = -throttle;
+            }
+        }
+        else if (MathF.Abs(speed) < 1.5f)
+        {
+            currentGear = 0;
+        }
+
+        // Automatic shifts on the revs of the driven wheels.
+        float wheelRpm = DrivenWheelRpm();
+        int gears = e.gearRatios.Length;
+        if (currentGear > 0 && gears > 0)
+        {
+            if (currentGear > gears) currentGear = gears;
+            float rpm = wheelRpm * e.gearRatios[currentGear - 1] * e.finalDrive;
+            if (shiftTimer <= 0f)
+            {
+                if (rpm > e.shiftUpRPM && currentGear < gears)
+                {
+                    currentGear++;
+                    shiftTimer = e.shiftTime;
+                }
+                else if (currentGear > 1 && rpm < e.shiftDownRPM)
+                {
+                    float lowerRpm = wheelRpm * e.gearRatios[currentGear - 2] * e.finalDrive;
+                    if (lowerRpm < e.shiftUpRPM - 400f)
+                    {
+                        currentGear--;
+                        shiftTimer = e.shiftTime;
+                    }
+                }
+            }
+        }
+
+        float ratio = GearRatio(currentGear);
+        float targetRpm;
+        if (statusField == VehicleStatus.EmptyOff) targetRpm = 0f;
+        else if (currentGear == 0) targetRpm = e.idleRPM + (e.maxRPM - e.idleRPM) * 0.3f * MathF.Abs(throttle);
+        else targetRpm = Math.Clamp(wheelRpm * ratio * e.finalDrive, e.idleRPM, e.maxRPM);
+        motorRPM = Mathf.MoveTowards(motorRPM, targetRpm, 25000f * dt);
+
+        driveAmount = shiftTimer > 0f ? 0f : drive;
+        footBrake = Math.Clamp(brake, 0f, 1f);
+    }
+
+    float GearRatio(int gear)
+    {
+        var e = engine;
+        if (gear < 0) return e.reverseRatio;
+        if (gear == 0 || e.gearRatios.Length == 0) return 0f;
+        return e.gearRatios[Math.Min(gear, e.gearRatios.Length) - 1];
+    }
+
+    /// <summary>Revolutions per minute of the driven wheels, from the body's speed along them.</summary>
+    float DrivenWheelRpm()
+    {
+        float radius = 0f;
+        int count = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null || !w.drive) continue;
+            radius += w.radius;
+            count++;
+        }
+        if (count == 0) return 0f;
+        radius /= count;
+        float metresPerSecond = MathF.Abs(forwardSpeed) / KmhPerMs;
+        return metresPerSecond / MathF.Max(radius, 0.05f) * 60f / (2f * MathF.PI);
+    }
+
+    /// <summary>Engine torque at <paramref name="rpm"/>: a broad curve peaking at the peak revs, nothing past the limiter.</summary>
+    float TorqueAt(float rpm)
+    {
+        var e = engine;
+        if (rpm >= e.maxRPM) return 0f;
+        float span = MathF.Max(e.maxRPM - e.idleRPM, 1f);
+        float x = (rpm - e.peakRPM) / span;
+        return e.torque * MathF.Max(0.35f, 1f - 1.1f * x * x);
+    }
+
+    void UpdateNitro(bool wantNitro, float dt)
+    {
+        var n = nitro;
+        bool burn = wantNitro && nitroAmount > 0f && currentGear > 0 && driveAmount > 0f && n.duration > 0f;
+        nitroActive = burn;
+        if (burn) nitroAmount = MathF.Max(0f, nitroAmount - dt / n.duration);
+        else nitroAmount = MathF.Min(1f, nitroAmount + n.recharge * dt);
+    }
+
+    void UpdateEngineIdle(float dt)
+    {
+        float target = statusField == VehicleStatus.EmptyOff ? 0f : engine.idleRPM;
+        motorRPM = Mathf.MoveTowards(motorRPM, target, 25000f * dt);
+        if (statusField == VehicleStatus.EmptyOff || MathF.Abs(forwardSpeed) < 1.5f) currentGear = 0;
+    }
+
+    void ApplySuspension(Rigidbody rb)
+    {
+        var t = transform;
+        var up = t.up;
+        var h = handling;
+        float dt = Time.fixedDeltaTime;
+        float maxLoad = rb.mass * 9.81f * 3f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null || !w.isGrounded) continue;
+            float compressionSpeed = (w.compression - w.lastCompression) / dt;
+            float force = h.suspensionSpring * w.compression + h.suspensionDamper * compressionSpeed;
+            force = Math.Clamp(force, 0f, maxLoad);
+            w.load = force;
+            rb.AddForceAtPosition(up * force, t.TransformPoint(w.localPosition));
+        }
+        if (h.antiRoll <= 0f) return;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var a = wheels[i];
+            if (a == null || a.partner <= i) continue;
+            var b = wheels[a.partner];
+            float push = (a.compression - b.compression) * h.antiRoll;
+            if (a.isGrounded) rb.AddForceAtPosition(up * push, t.TransformPoint(a.localPosition));
+            if (b.isGrounded) rb.AddForceAtPosition(up * -push, t.TransformPoint(b.localPosition));
+        }
+    }
+
+    /// <summary>Where tyre forces act, as a share of the height from the contact to the centre of mass.</summary>
+    protected virtual float TyreForceHeight => handling.tyreForceHeight;
+
+    void ApplyTyres(Rigidbody rb, float dt)
+    {
+        var t = transform;
+        var up = t.up;
+        var bodyForward = t.forward;
+        var h = handling;
+        var e = engine;
+        int count = 0, driven = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            count++;
+            if (w.drive && w.isGrounded) driven++;
+        }
+        if (count == 0) return;
+
+        float steerLimit = Mathf.Lerp(h.maxSteerAngle, h.highSpeedSteerAngle, MathF.Abs(forwardSpeed) / MathF.Max(e.maxSpeed, 1f));
+        float steerAngle = steerValue * steerLimit;
+
+        // Engine push at the driven wheels, cut back near the speed limit.
+        float driveForce = 0f;
+        if (driveAmount > 0f && currentGear != 0 && driven > 0)
+        {
+            float ratio = GearRatio(currentGear);
+            float radius = wheels[FirstDriven()].radius;
+            driveForce = driveAmount * TorqueAt(motorRPM) * ratio * e.finalDrive * e.efficiency / MathF.Max(radius, 0.05f);
+            if (nitroActive) driveForce += rb.mass * nitro.acceleration;
+            float limit = currentGear < 0 ? e.reverseSpeed
+                : (statusField == VehicleStatus.AI ? MathF.Min(e.maxSpeed, e.aiMaxSpeed) : e.maxSpeed) * (nitroActive ? nitro.speedFactor : 1f);
+            float speed = MathF.Abs(forwardSpeed);
+            driveForce *= Math.Clamp((limit - speed) / 6f, 0f, 1f);
+            if (currentGear < 0) driveForce = -driveForce;
+            driveForce /= driven;
+        }
+
+        float share = rb.mass / count;
+        float comHeight = Vector3.Dot(rb.worldCenterOfMass, up);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            w.steerAngle = w.steer ? steerAngle : 0f;
+            if (!w.isGrounded)
+            {
+                w.slip = 0f;
+                continue;
+            }
+            var n = w.contactNormal;
+            var heading = w.steer ? Quaternion.AngleAxis(w.steerAngle, up) * bodyForward : bodyForward;
+            var fwd = Vector3.Normalize(heading - n * Vector3.Dot(heading, n));
+            var side = Vector3.Cross(n, fwd);
+            var v = rb.GetPointVelocity(w.contactPoint);
+            float vLong = Vector3.Dot(v, fwd);
+            float vLat = Vector3.Dot(v, side);
+
+            float fLong = w.drive ? driveForce : 0f;
+            float brakeForce = footBrake * h.brakeForce / count;
+            bool locked = false;
+            if (handbrakeOn && w.handbrake)
+            {
+                brakeForce += h.handbrakeForce;
+                locked = true;
+            }
+            if (brakeForce > 0f)
+            {
+                float stop = share * MathF.Abs(vLong) / dt;
+                fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stop);
+            }
+            else if (fLong == 0f)
+            {
+                float stop = share * MathF.Abs(vLong) / dt;
+                fLong -= MathF.Sign(vLong) * MathF.Min(share * e.coastDeceleration, stop);
+            }
+            float fLat = -vLat * share / dt * 0.85f;
+
+            float load = w.load;
+            float sideGrip = h.sideGrip * (locked ? h.handbrakeSideGrip : 1f);
+            float maxLong = MathF.Max(h.forwardGrip * load, 1e-3f);
+            float maxLat = MathF.Max(sideGrip * load, 1e-3f);
+            float a = fLong / maxLong, b = fLat / maxLat;
+            float usage = MathF.Sqrt(a * a + b * b);
+            if (usage > 1f)
+            {
+                fLong /= usage;
+                fLat /= usage;
+            }
+            float sliding = MathF.Abs(vLat) + (locked || usage > 1.3f ? MathF.Abs(vLong) * 0.5f : 0f);
+            w.slip = usage > 1f ? Math.Clamp((sliding - 1.5f) / 6f, 0f, 1.5f) : 0f;
+
+            var point = w.contactPoint;
+            float lift = (comHeight - Vector3.Dot(point, up)) * TyreForceHeight;
+            rb.AddForceAtPosition(fwd * fLong + side * fLat, point + up * lift);
+
+            w.spinAngle = (w.spinAngle + (locked ? 0f : vLong / MathF.Max(w.radius, 0.05f) * dt * Mathf.Rad2Deg)) % 360f;
+        }
+    }
+
+    int FirstDriven()
+    {
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i] != null && wheels[i].drive) return i;
+        return 0;
+    }
+
+    /// <summary>Downforce, air drag and the help back upright; the bike adds its balance here.</summary>
+    protected virtual void ApplyBodyForces(Rigidbody rb, float dt)
+    {
+        var h = handling;
+        var v = rb.velocity;
+        float speed = v.Length();
+        var up = transform.up;
+        if (groundedWheels > 0 && h.downforce > 0f) rb.AddForce(-up * (h.downforce * speed * speed));
+        if (h.airDrag > 0f && speed > 0.01f) rb.AddForce(-v * (speed * h.airDrag));
+
+        float tilt = Vector3.Angle(up, Vector3.UnitY);
+        if (tilt > h.uprightAngle && h.uprightStrength > 0f)
+        {
+            var axis = Vector3.Cross(up, Vector3.UnitY);
+            float len = axis.Length();
+            if (len > 1e-4f)
+            {
+                axis /= len;
+                float excess = (tilt - h.uprightAngle) * Mathf.Deg2Rad;
+                float spin = Vector3.Dot(rb.angularVelocity, axis);
+                rb.AddTorque(axis * (h.uprightStrength * excess - 3f * spin), ForceMode.Acceleration);
+            }
+        }
+        _ = dt;
+    }
+
+    /// <summary>
+    /// An empty vehicle stands braked. In its first seconds after being enabled it is also held where it
+    /// was placed while it settles on its wheels; once it rests it is put to sleep until something hits it.
+    /// </summary>
+    void HoldEmptyVehicle(Rigidbody rb, float dt)
+    {
+        if (Time.time - enableTime < EmptySettleSeconds)
+        {
+            var v = rb.velocity;
+            rb.velocity = new Vector3(0f, v.Y, 0f);
+            var w = rb.angularVelocity;
+            rb.angularVelocity = new Vector3(w.X, 0f, w.Z);
+            restTimer = 0f;
+            return;
+        }
+        if (groundedWheels == wheels.Length && rb.velocity.LengthSquared() < 0.01f && rb.angularVelocity.LengthSquared() < 0.01f)
+        {
+            restTimer += dt;
+            if (restTimer > 0.5f)
+            {
+                rb.velocity = Vector3.Zero;
+                rb.angularVelocity = Vector3.Zero;
+                rb.Sleep();
+                restTimer = 0f;
+            }
+        }
+        else restTimer = 0f;
+    }
+
+    // ---------------------------------------------------------------- frame work: visuals and sounds
+
+    protected override void LateUpdate()
+    {
+        PlaceWheels();
+        UpdateSounds();
+    }
+
+    /// <summary>Puts each visible wheel where its suspension is, steered and rolled.</summary>
+    protected void PlaceWheels()
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null || w.wheel == null) continue;
+            var wt = w.wheel;
+            if (!w.restRotationTaken)
+            {
+                w.wheelRestRotation = wt.localRotation;
+                w.restRotationTaken = true;
+            }
+            float drop = w.suspensionDistance - w.compression;
+            wt.localPosition = w.localPosition - new Vector3(0f, drop, 0f);
+            wt.localRotation = Quaternion.Euler(0f, w.steerAngle, 0f) * Quaternion.Euler(w.spinAngle, 0f, 0f) * w.wheelRestRotation;
+        }
+    }
+
+    void UpdateSounds()
+    {
+        bool running = statusField != VehicleStatus.EmptyOff;
+        if (engineSound != null)
+        {
+            if (!running)
+            {
+                if (engineSound.isPlaying) engineSound.Stop();
+            }
+            else
+            {
+                if (!engineSound.isPlaying && engineSound.clip != null && SoundsAllowed) engineSound.Play();
+                var e = engine;
+                float revs = Math.Clamp((motorRPM - e.idleRPM) / MathF.Max(e.maxRPM - e.idleRPM, 1f), 0f, 1f);
+                engineSound.pitch = 0.7f + 1.3f * revs;
+                engineSound.volume = 0.35f + 0.65f * MathF.Abs(throttleValue);
+            }
+        }
+        if (nitroSound != null)
+        {
+            if (nitroActive && !nitroSound.isPlaying && nitroSound.clip != null && SoundsAllowed) nitroSound.Play();
+            else if (!nitroActive && nitroSound.isPlaying) nitroSound.Stop();
+        }
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null || w.skidSound == null) continue;
+            var s = w.skidSound;
+            bool skid = w.isGrounded && w.slip > 0.25f && vehicleSpeed > 8f;
+            if (skid)
+            {
+                if (!s.isPlaying && s.clip != null && SoundsAllowed) s.Play();
+                s.volume = Math.Clamp(w.slip, 0.2f, 1f);
+            }
+            else if (s.isPlaying) s.Stop();
+        }
+    }
+
+    // ---------------------------------------------------------------- collisions
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        float speed = collision.relativeVelocity.Length();
+        if (speed >= crashSoundMinSpeed) PlayCrashSound(Math.Clamp(speed / 10f, 0.1f, 1f));
+        Collided?.Invoke(this, collision);
+    }
+
+    /// <summary>Plays the crash one-shot unless it is already playing or sounds are not allowed.</summary>
+    public virtual void PlayCrashSound(float volume)
+    {
+        var s = crashSound;
+        if (s == null || s.clip == null || s.isPlaying || !SoundsAllowed) return;
+        s.volume = Math.Clamp(volume, 0f, 1f);
+        s.Play();
+    }
+}
