@@ -52,6 +52,15 @@ public class HealthController : KitBehaviour, IDamageReceiver
     /// <summary>Raised whenever the current health changes, with the new value.</summary>
     public event Action<float>? onChangeHealth;
 
+    /// <summary>Raised when a hit (or code) throws the character into its ragdoll; the record may be none.</summary>
+    public event Action<Damage?>? onActiveRagdoll;
+
+    /// <summary>Raised when the ragdoll is to be put back and the character stood up.</summary>
+    public event Action? onResetRagdoll;
+
+    /// <summary>The character lies in its ragdoll; its own movement is off.</summary>
+    public bool ragdolled;
+
     float _currentHealth = -1f;
     bool healthSet;
     float lastDamageTime = float.NegativeInfinity;
@@ -138,7 +147,21 @@ public class HealthController : KitBehaviour, IDamageReceiver
                 currentHealth = _currentHealth - damage.damageValue;
             onReceiveDamage?.Invoke(damage);
         }
+        if (damage.activeRagdoll) EnableRagdoll(damage);
         CheckHealth();
+    }
+
+    /// <summary>Throws the character into its ragdoll (the ragdoll component listens).</summary>
+    public virtual void EnableRagdoll(Damage? damage)
+    {
+        onActiveRagdoll?.Invoke(damage);
+    }
+
+    /// <summary>Puts the ragdoll back and stands the character up.</summary>
+    public virtual void ResetRagdoll()
+    {
+        onResetRagdoll?.Invoke();
+        ragdolled = false;
     }
 
     /// <summary>Keeps the health within 0..max and the dead flag in line with it.</summary>

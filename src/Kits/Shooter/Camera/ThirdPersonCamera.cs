@@ -1,0 +1,322 @@
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Kits.Shooter;
+
+/// <summary>One framing of the follow camera.</summary>
+[Serializable]
+public class CameraState
+{
+    public string name = "Default";
+    /// <summary>How far behind the pivot the camera sits.</summary>
+    public float distance = 3.5f;
+    /// <summary>Height of the pivot above the target's origin.</summary>
+    public float height = 1.6f;
+    /// <summary>Sideways offset of the pivot; positive puts the camera over the right shoulder.</summary>
+    public float sideOffset = 0.4f;
+    public float fov = 60f;
+    /// <summary>Seconds a blend into this state takes.</summary>
+    public float smooth = 0.25f;
+    public float minPitch = -60f;
+    public float maxPitch = 70f;
+
+    public CameraState() { }
+
+    public CameraState(string name, float distance, float height, float sideOffset, float fov, float smooth = 0.25f)
+    {
+        this.name = name;
+        this.distance = distance;
+        this.height = height;
+        this.sideOffset = sideOffset;
+        this.fov = fov;
+        this.smooth = smooth;
+    }
+
+    public void CopyFrom(CameraState other)
+    {
+        name = other.name;
+        distance = other.distance;
+        height = other.height;
+        sideOffset = other.sideOffset;
+        fov = other.fov;
+        smooth = other.smooth;
+        minPitch = other.minPitch;
+        maxPitch = other.maxPitch;
+    }
+
+    /// <summary>This state as the blend of <paramref name="a"/> toward <paramref name="b"/> at <paramref name="t"/> (0..1).</summary>
+    public void Lerp(CameraState a, CameraState b, float t)
+    {
+        distance = a.distance + (b.distance - a.distance) * t;
+        height = a.height + (b.height - a.height) * t;
+        sideOffset = a.sideOffset + (b.sideOffset - a.sideOffset) * t;
+        fov = a.fov + (b.fov - a.fov) * t;
+        minPitch = a.minPitch + (b.minPitch - a.minPitch) * t;
+        maxPitch = a.maxPitch + (b.maxPitch - a.maxPitch) * t;
+    }
+}
+
+/// <summary>
+/// The third-person follow camera: orbits a pivot above its target by yaw and pitch from the look
+/// input, frames it with the current named state (blended on a change), pulls in when scenery stands
+/// between the pivot and the camera, and takes recoil kicks. Sits on the camera's object.
+/// </summary>
+public class ThirdPersonCamera : KitBehaviour
+{
+    public const string DefaultState = "Default";
+    public const string AimingState = "Aiming";
+    public const string SniperAimingState = "SRAiming";
+    public const string VehicleState = "Vehicle";
+
+    public Transform? target;
+    /// <summary>The camera driven; found on this object when unset.</summary>
+    public Camera? targetCamera;
+
+    public List<CameraState> states = new()
+    {
+        new CameraState(DefaultState, 3.5f, 1.6f, 0.4f, 60f, 0.3f),
+        new CameraState(AimingState, 1.6f, 1.55f, 0.55f, 50f, 0.2f),
+        new CameraState(SniperAimingState, 0.6f, 1.6f, 0.3f, 20f, 0.1f),
+        new CameraState(VehicleState, 7f, 2.2f, 0f, 65f, 0.4f),
+    };
+
+    /// <summary>Degrees of yaw per second for a look axis value of 1.</summary>
+    public float xSensitivity = 60f;
+    /// <summary>Degrees of pitch per second for a look axis value of 1.</summary>
+    public float ySensitivity = 100f;
+    /// <summary>Degrees per unit of raw mouse axis (used while the cursor is locked).</summary>
+    public float mouseSensitivity = 2f;
+    /// <summary>How quickly the camera's turn follows the wanted yaw and pitch; 0 turns at once.</summary>
+    public float rotationSmooth = 18f;
+    /// <summary>How quickly the pivot follows the target.</summary>
+    public float followSmooth = 20f;
+
+    /// <summary>What the camera does not pass through.</summary>
+    public LayerMask cullingLayer = 1;
+    /// <summary>Radius of the sweep that keeps the camera off walls.</summary>
+    public float clipRadius = 0.2f;
+    /// <summary>Nearest the camera gets to the pivot when pulled in.</summary>
+    public float minDistance = 0.3f;
+    /// <summary>How quickly the camera moves back out once an obstacle is gone.</summary>
+    public float returnSmooth = 6f;
+    /// <summary>How quickly a recoil kick is taken up, per second.</summary>
+    public float recoilSpeed = 20f;
+    public bool lockCamera;
+
+    /// <summary>The wanted yaw (degrees about the vertical).</summary>
+    public float mouseX;
+    /// <summary>The wanted pitch (degrees; positive looks down).</summary>
+    public float mouseY = 10f;
+
+    /// <summary>The framing in use this frame (the blend's present value).</summary>
+    public readonly CameraState lerpState = new();
+    public CameraState? currentState { get; private set; }
+    public string currentStateName => currentState != null ? currentState.name : DefaultState;
+    /// <summary>Distance after obstacle avoidance this frame.</summary>
+    public float currentDistance { get; private set; }
+    public bool isBlending => blendT < 1f;
+
+    readonly CameraState blendFrom = new();
+    float blendT = 1f, blendDuration;
+    float yaw, pitch;
+    Vector3 pivot;
+    bool placed;
+    Vector2 pendingRecoil;
+    bool hasFocus;
+    Vector3 focusPoint;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        KitLayers.RegisterTags();
+        if (cullingLayer.value == 1) cullingLayer = KitLayers.CameraObstacleMask;
+        if (targetCamera == null) targetCamera = GetComponent<Camera>();
+        if (currentState == null) ResetState();
+        yaw = mouseX;
+        pitch = mouseY;
+    }
+
+    /// <summary>Follows <paramref name="newTarget"/>, starting behind it.</summary>
+    public void SetTarget(Transform? newTarget)
+    {
+        target = newTarget;
+        placed = false;
+        if (newTarget != null)
+        {
+            var e = newTarget.eulerAngles;
+            mouseX = yaw = e.Y;
+        }
+    }
+
+    public CameraState? FindState(string name)
+    {
+        for (int i = 0; i < states.Count; i++)
+            if (string.Equals(states[i].name, name, StringComparison.Ordinal)) return states[i];
+        return null;
+    }
+
+    /// <summary>Switches to a named framing, blending over its <see cref="CameraState.smooth"/> seconds or at once.</summary>
+    public void ChangeState(string name, bool blend)
+    {
+        var next = FindState(name);
+        if (next == null)
+        {
+            Debug.LogWarning($"ThirdPersonCamera: there is no camera state \"{name}\"; the camera keeps \"{currentStateName}\".");
+            return;
+        }
+        if (next == currentState && !isBlending) return;
+        currentState = next;
+        if (blend && next.smooth > 0f && lerpState.distance > 0f)
+        {
+            blendFrom.CopyFrom(lerpState);
+            blendT = 0f;
+            blendDuration = next.smooth;
+        }
+        else
+        {
+            lerpState.CopyFrom(next);
+            blendT = 1f;
+        }
+        ApplyFov();
+    }
+
+    /// <summary>Back to the "Default" framing (blended).</summary>
+    public void ResetState()
+    {
+        var def = FindState(DefaultState);
+        if (def == null)
+        {
+            if (states.Count == 0) states.Add(new CameraState());
+            def = states[0];
+        }
+        bool first = currentState == null;
+        ChangeState(def.name, !first);
+    }
+
+    /// <summary>Turns the camera to look at a world point.</summary>
+    public void FocusOn(Vector3 point)
+    {
+        hasFocus = true;
+        focusPoint = point;
+    }
+
+    /// <summary>Adds look input: the axes' values times the sensitivities and the frame time.</summary>
+    public void RotateCamera(float x, float y)
+    {
+        if (lockCamera) return;
+        float dt = Time.deltaTime;
+        if (x != 0f || y != 0f) hasFocus = false;
+        mouseX += x * xSensitivity * dt;
+        mouseY -= y * ySensitivity * dt;
+        ClampPitch();
+    }
+
+    /// <summary>Adds raw mouse motion (degrees by <see cref="mouseSensitivity"/>), not scaled by the frame time.</summary>
+    public void RotateCameraRaw(float x, float y)
+    {
+        if (lockCamera) return;
+        if (x != 0f || y != 0f) hasFocus = false;
+        mouseX += x * mouseSensitivity;
+        mouseY -= y * mouseSensitivity;
+        ClampPitch();
+    }
+
+    /// <summary>A kick of the view: <paramref name="horizontal"/> degrees of yaw and <paramref name="vertical"/> degrees up.</summary>
+    public void Recoil(float horizontal, float vertical)
+    {
+        pendingRecoil += new Vector2(horizontal, vertical);
+    }
+
+    void ClampPitch()
+    {
+        mouseY = Math.Clamp(mouseY, lerpState.minPitch, lerpState.maxPitch);
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        CameraMovement(Time.deltaTime);
+    }
+
+    /// <summary>Moves the camera for one frame of <paramref name="dt"/> seconds.</summary>
+    public void CameraMovement(float dt)
+    {
+        if (currentState == null) ResetState();
+        AdvanceBlend(dt);
+        if (target == null) return;
+
+        if (pendingRecoil != Vector2.Zero)
+        {
+            float k = recoilSpeed > 0f ? MathF.Min(1f, recoilSpeed * dt) : 1f;
+            var step = pendingRecoil * k;
+            if (pendingRecoil.LengthSquared() < 1e-6f) step = pendingRecoil;
+            mouseX += step.X;
+            mouseY -= step.Y;
+            pendingRecoil -= step;
+        }
+        if (hasFocus)
+        {
+            var to = focusPoint - pivot;
+            if (to.LengthSquared() > 1e-6f)
+            {
+                mouseX = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+                mouseY = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI;
+            }
+        }
+        ClampPitch();
+
+        float rk = rotationSmooth > 0f && placed ? MathF.Min(1f, rotationSmooth * dt) : 1f;
+        yaw += Mathf.DeltaAngle(yaw, mouseX) * rk;
+        pitch += (mouseY - pitch) * rk;
+
+        var state = lerpState;
+        var wantPivot = target.position + new Vector3(0f, state.height, 0f);
+        float fk = followSmooth > 0f && placed ? MathF.Min(1f, followSmooth * dt) : 1f;
+        pivot = placed ? Vector3.Lerp(pivot, wantPivot, fk) : wantPivot;
+
+        var rotation = Quaternion.Euler(pitch, yaw, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var shoulder = pivot + right * state.sideOffset;
+
+        // Keep the shoulder point itself out of walls beside the pivot.
+        if (state.sideOffset != 0f && Physics.SphereCast(pivot, clipRadius, right * MathF.Sign(state.sideOffset), out var sideHit,
+                MathF.Abs(state.sideOffset), cullingLayer, QueryTriggerInteraction.Ignore))
+            shoulder = pivot + right * MathF.Sign(state.sideOffset) * MathF.Max(0f, sideHit.distance - 0.05f);
+
+        float wanted = MathF.Max(minDistance, state.distance);
+        float allowed = wanted;
+        if (Physics.SphereCast(shoulder, clipRadius, -forward, out var hit, wanted, cullingLayer, QueryTriggerInteraction.Ignore))
+            allowed = MathF.Max(minDistance, hit.distance - 0.05f);
+        // Pull in at once; ease back out.
+        if (!placed || allowed < currentDistance) currentDistance = allowed;
+        else currentDistance += (allowed - currentDistance) * MathF.Min(1f, returnSmooth * dt);
+
+        transform.SetPositionAndRotation(shoulder - forward * currentDistance, rotation);
+        placed = true;
+    }
+
+    void AdvanceBlend(float dt)
+    {
+        if (currentState == null || blendT >= 1f) return;
+        blendT = blendDuration > 0f ? MathF.Min(1f, blendT + dt / blendDuration) : 1f;
+        // Smoothstep, so the blend eases in and out.
+        float t = blendT * blendT * (3f - 2f * blendT);
+        lerpState.Lerp(blendFrom, currentState, t);
+        lerpState.name = currentState.name;
+        ApplyFov();
+    }
+
+    void ApplyFov()
+    {
+        if (targetCamera != null) targetCamera.fieldOfView = lerpState.fov;
+    }
+
+    /// <summary>The camera's ray through the screen centre, for aiming.</summary>
+    public Ray CenterRay()
+    {
+        if (targetCamera != null) return targetCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
+        return new Ray(transform.position, transform.forward);
+    }
+}

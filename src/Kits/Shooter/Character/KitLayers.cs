@@ -1,0 +1,67 @@
+using Engine.Core;
+
+namespace Kits.Shooter;
+
+/// <summary>
+/// The layer and tag names the kit's characters use, named on first use in their preferred slot (or
+/// the first unnamed one). Ground, obstacle and damage masks of the kit's components start from these.
+/// </summary>
+public static class KitLayers
+{
+    public const string PlayerName = "Player";
+    public const string EnemyName = "Enemy";
+    /// <summary>Surfaces the free climbing can hold on to.</summary>
+    public const string FreeClimbName = "FreeClimb";
+    /// <summary>Solid scenery the camera keeps in front of.</summary>
+    public const string ObstacleName = "Obstacle";
+    /// <summary>Limb colliders of ragdolls and hit boxes; the character's own capsule does not hit them.</summary>
+    public const string BodyPartName = "BodyPart";
+
+    /// <summary>Tag that makes any collider climbable, whatever its layer.</summary>
+    public const string FreeClimbTag = "FreeClimb";
+
+    static readonly int[] cache = { -1, -1, -1, -1, -1 };
+    static bool tagsRegistered;
+
+    public static int Player => Layer(0, PlayerName, 8);
+    public static int Enemy => Layer(1, EnemyName, 9);
+    public static int FreeClimb => Layer(2, FreeClimbName, 10);
+    public static int Obstacle => Layer(3, ObstacleName, 11);
+    public static int BodyPart => Layer(4, BodyPartName, 12);
+
+    /// <summary>What characters stand on: everything but characters, limbs and the raycast-ignoring layer.</summary>
+    public static int GroundMask => ~((1 << Player) | (1 << Enemy) | (1 << BodyPart) | (1 << 2));
+
+    /// <summary>What the camera keeps clear of: the default layer, obstacles and climbable surfaces.</summary>
+    public static int CameraObstacleMask => 1 | (1 << Obstacle) | (1 << FreeClimb);
+
+    /// <summary>Registers the kit's tags (safe to call more than once).</summary>
+    public static void RegisterTags()
+    {
+        if (tagsRegistered && Tags.IsDefined(FreeClimbTag)) return;
+        Tags.Register(FreeClimbTag);
+        tagsRegistered = true;
+    }
+
+    static int Layer(int index, string name, int preferred)
+    {
+        int layer = cache[index];
+        if (layer >= 0 && LayerMask.LayerToName(layer) == name) return layer;
+        layer = LayerMask.NameToLayer(name);
+        if (layer < 0)
+        {
+            int slot = LayerMask.LayerToName(preferred).Length == 0 ? preferred : -1;
+            for (int i = 8; slot < 0 && i < LayerMask.LayerCount; i++)
+                if (LayerMask.LayerToName(i).Length == 0) slot = i;
+            if (slot < 0)
+            {
+                Debug.LogError($"KitLayers: every layer is named; \"{name}\" falls back to the default layer.");
+                return 0;
+            }
+            LayerMask.SetLayerName(slot, name);
+            layer = slot;
+        }
+        cache[index] = layer;
+        return layer;
+    }
+}

@@ -1,0 +1,462 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Kits.Shooter;
+
+/// <summary>
+/// A third-person character: a capsule on a rigid body whose rotation physics never touches, moved
+/// each fixed step by setting its velocity from the movement input turned into the camera's frame.
+/// Walks, runs and sprints, jumps and falls, crouches, strafes while aiming, and keeps stamina.
+/// Speeds are in metres per second at a speed multiplier of 1; the character moves at speed ×
+/// <see cref="speedMultiplier"/>.
+/// </summary>
+public class ThirdPersonController : HealthController
+{
+    // Animator parameters, hashed once.
+    public static readonly int InputMagnitudeHash = Animator.StringToHash("InputMagnitude");
+    public static readonly int InputHorizontalHash = Animator.StringToHash("InputHorizontal");
+    public static readonly int InputVerticalHash = Animator.StringToHash("InputVertical");
+    public static readonly int IsGroundedHash = Animator.StringToHash("IsGrounded");
+    public static readonly int IsStrafingHash = Animator.StringToHash("IsStrafing");
+    public static readonly int IsCrouchingHash = Animator.StringToHash("IsCrouching");
+    public static readonly int IsSprintingHash = Animator.StringToHash("IsSprinting");
+    public static readonly int IsDeadHash = Animator.StringToHash("IsDead");
+    public static readonly int GroundDistanceHash = Animator.StringToHash("GroundDistance");
+    public static readonly int VerticalVelocityHash = Animator.StringToHash("VerticalVelocity");
+
+    public Animator? animator;
+    public Rigidbody? _rigidbody;
+    public CapsuleCollider? _capsuleCollider;
+    /// <summary>The view movement is relative to; the main camera when unset.</summary>
+    public Transform? cameraTransform;
+
+    public float walkSpeed = 0.5f;
+    public float runningSpeed = 1f;
+    public float sprintSpeed = 1.5f;
+    public float crouchSpeed = 0.4f;
+    /// <summary>Factor on every speed; 3.5 makes a 3.5 m/s run.</summary>
+    public float speedMultiplier = 3.5f;
+    /// <summary>How fast the horizontal velocity reaches its target on the ground, in m/s².</summary>
+    public float groundAcceleration = 40f;
+    /// <summary>The same in the air: little control once off the ground.</summary>
+    public float airAcceleration = 8f;
+    /// <summary>Turn rate toward the movement or view direction, degrees per second.</summary>
+    public float rotationSpeed = 720f;
+    /// <summary>Below this input magnitude the character walks instead of running.</summary>
+    public float walkThreshold = 0.5f;
+
+    /// <summary>Height of a jump's apex above the take-off.</summary>
+    public float jumpHeight = 1.2f;
+    /// <summary>Seconds after a take-off during which the ground is not checked.</summary>
+    public float jumpTimer = 0.2f;
+
+    public LayerMask groundLayer = ~0;
+    /// <summary>Distance from the feet to the ground below which the character stands.</summary>
+    public float groundMinDistance = 0.1f;
+    /// <summary>Steepest slope, in degrees, the character stands on.</summary>
+    public float slopeLimit = 50f;
+    /// <summary>Falls from higher than this play the hard landing.</summary>
+    public float hardLandHeight = 3f;
+
+    /// <summary>Crouching divides the capsule's height and centre by this.</summary>
+    public float crouchHeightReduction = 1.6f;
+
+    public float maxStamina = 200f;
+    public float jumpStamina = 30f;
+    /// <summary>Stamina spent per second of sprinting.</summary>
+    public float sprintStamina = 30f;
+    /// <summary>Stamina regained per second once <see cref="staminaRecoveryDelay"/> has passed since it was spent.</summary>
+    public float staminaRecovery = 40f;
+    public float staminaRecoveryDelay = 1f;
+
+    /// <summary>The movement input: x sideways, z forward, each -1..1, in the camera's frame.</summary>
+    public Vector3 input;
+    /// <summary>Length of the input, 0..1 (1.5 while sprinting).</summary>
+    public float inputMagnitude;
+    /// <summary>The world-space horizontal direction the input asks for (unit or zero).</summary>
+    public Vector3 moveDirection;
+    /// <summary>The body's vertical speed after the last fixed step.</summary>
+    public float verticalVelocity;
+    /// <summary>The highest point reached since leaving the ground.</summary>
+    public float heightReached;
+    public float groundDistance = float.PositiveInfinity;
+
+    public bool isGrounded;
+    public bool isJumping;
+    public bool isSprinting;
+    public bool isCrouching;
+    public bool isStrafing;
+    /// <summary>Keeps the character strafing whatever the aim says.</summary>
+    public bool lockInStrafe;
+    /// <summary>Faces the camera's heading even when moving freely.</summary>
+    public bool rotateWithCamera;
+    /// <summary>Something else drives the body (climbing, a vehicle seat): no movement, rotation or gravity handling.</summary>
+    public bool customAction;
+    /// <summary>An animation holds the character in place (landing hard, getting up, an attack).</summary>
+    public bool lockAnimMovement;
+    public bool lockMovement;
+    public bool lockRotation;
+
+    public event Action? onJump;
+    public event Action? onLand;
+    public event Action? onCrouch;
+    public event Action? onStandUp;
+    /// <summary>Raised with the new stamina whenever it changes.</summary>
+    public event Action<float>? onStaminaChange;
+
+    float _currentStamina = -1f;
+    float lastStaminaUse = float.NegativeInfinity;
+    float jumpCounter;
+    float standHeight, lockAnimUntil;
+    Vector3 standCenter;
+    bool deathPlayed, wasGrounded = true;
+    static PhysicsMaterial? frictionless;
+
+    public float currentStamina
+    {
+        get
+        {
+            if (_currentStamina < 0f) _currentStamina = maxStamina;
+            return _currentStamina;
+        }
+        set
+        {
+            var v = Math.Clamp(value, 0f, maxStamina);
+            if (v == _currentStamina) return;
+            _currentStamina = v;
+            onStaminaChange?.Invoke(v);
+        }
+    }
+
+    /// <summary>Airborne and moving down.</summary>
+    public bool isFalling => !isGrounded && verticalVelocity < 0f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_rigidbody == null) _rigidbody = GetComponent<Rigidbody>();
+        if (_capsuleCollider == null) _capsuleCollider = GetComponent<CapsuleCollider>();
+        if (animator == null) animator = GetComponentInChildren<Animator>(true);
+        if (_rigidbody == null) Debug.LogError($"ThirdPersonController on '{gameObject.name}' needs a Rigidbody; it will not move.");
+        else
+        {
+            _rigidbody.constraints = RigidbodyConstraints.FreezeRotation;
+            _rigidbody.useGravity = true;
+        }
+        if (_capsuleCollider == null) Debug.LogError($"ThirdPersonController on '{gameObject.name}' needs a CapsuleCollider.");
+        else
+        {
+            standHeight = _capsuleCollider.height;
+            standCenter = _capsuleCollider.center;
+            if (frictionless == null) frictionless = new PhysicsMaterial("Character") { dynamicFriction = 0f, staticFriction = 0f };
+            if (_capsuleCollider.sharedMaterial == null) _capsuleCollider.sharedMaterial = frictionless;
+        }
+        if (_currentStamina < 0f) _currentStamina = maxStamina;
+        heightReached = transform.position.Y;
+    }
+
+    // ---------------------------------------------------------------- the fixed step
+
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        var rb = _rigidbody;
+        if (rb == null) return;
+        float dt = Time.deltaTime;
+
+        if (customAction || ragdolled || rb.isKinematic)
+        {
+            verticalVelocity = rb.velocity.Y;
+            return;
+        }
+
+        CheckGround();
+        if (jumpCounter > 0f) jumpCounter -= dt;
+
+        var velocity = rb.velocity;
+        verticalVelocity = velocity.Y;
+        if (!isGrounded && transform.position.Y > heightReached) heightReached = transform.position.Y;
+
+        UpdateMoveDirection();
+        bool held = isDead || lockMovement || lockAnimMovement;
+        float speed = held ? 0f : TargetSpeed();
+        var target = moveDirection * speed;
+        float accel = isGrounded ? groundAcceleration : airAcceleration;
+        var horizontal = new Vector3(velocity.X, 0f, velocity.Z);
+        horizontal = MoveTowards(horizontal, target, accel * dt);
+        // On the ground without input the body stops at once rather than sliding.
+        if (isGrounded && speed == 0f && !isJumping) horizontal = MoveTowards(horizontal, Vector3.Zero, accel * 2f * dt);
+        var vy = velocity.Y;
+        if (isGrounded && !isJumping && vy > 0f) vy = 0f;
+        rb.velocity = new Vector3(horizontal.X, vy, horizontal.Z);
+
+        if (!isDead && !lockRotation) UpdateRotation(dt);
+        UpdateSprintStamina(dt);
+    }
+
+    float TargetSpeed()
+    {
+        float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
+        if (magnitude <= 0.01f) return 0f;
+        float baseSpeed;
+        if (isCrouching) baseSpeed = crouchSpeed;
+        else if (isSprinting) baseSpeed = sprintSpeed;
+        else if (magnitude < walkThreshold) baseSpeed = walkSpeed / walkThreshold * magnitude;
+        else baseSpeed = runningSpeed;
+        if (!isSprinting && !isCrouching && magnitude < walkThreshold) return baseSpeed * speedMultiplier;
+        return baseSpeed * speedMultiplier * (isSprinting || isCrouching ? 1f : magnitude);
+    }
+
+    void UpdateMoveDirection()
+    {
+        var flatInput = new Vector2(input.X, input.Z);
+        float len = flatInput.Length();
+        if (len <= 0.00001f)
+        {
+            moveDirection = Vector3.Zero;
+            return;
+        }
+        if (len > 1f) flatInput /= len;
+        GetViewAxes(out var forward, out var right);
+        var dir = right * flatInput.X + forward * flatInput.Y;
+        float dl = dir.Length();
+        moveDirection = dl > 0.00001f ? dir / dl : Vector3.Zero;
+    }
+
+    /// <summary>The view's forward and right, flattened to the ground plane.</summary>
+    public void GetViewAxes(out Vector3 forward, out Vector3 right)
+    {
+        var view = cameraTransform;
+        if (view == null)
+        {
+            var main = Camera.main;
+            if (main != null) view = main.transform;
+        }
+        forward = view != null ? view.forward : transform.forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f) forward = view != null ? view.up : Vector3.UnitZ;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        right = new Vector3(forward.Z, 0f, -forward.X);
+    }
+
+    void UpdateRotation(float dt)
+    {
+        Vector3 face;
+        if (isStrafing || lockInStrafe || rotateWithCamera)
+        {
+            GetViewAxes(out face, out _);
+        }
+        else if (moveDirection != Vector3.Zero && !lockAnimMovement && !lockMovement) face = moveDirection;
+        else return;
+        RotateTowards(face, rotationSpeed * dt);
+    }
+
+    /// <summary>Turns the character about the vertical toward <paramref name="direction"/> by at most <paramref name="maxDegrees"/>.</summary>
+    public void RotateTowards(Vector3 direction, float maxDegrees)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() < 1e-8f) return;
+        var want = Quaternion.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
+        var next = Quaternion.RotateTowards(transform.rotation, want, maxDegrees);
+        if (_rigidbody != null) _rigidbody.rotation = next;
+        else transform.rotation = next;
+    }
+
+    // ---------------------------------------------------------------- ground
+
+    /// <summary>Sweeps a sphere down from inside the capsule's foot against <see cref="groundLayer"/>.</summary>
+    public void CheckGround()
+    {
+        float radius = _capsuleCollider != null ? _capsuleCollider.radius * 0.9f : 0.25f;
+        var origin = transform.position + new Vector3(0f, radius + 0.1f, 0f);
+        groundDistance = float.PositiveInfinity;
+        bool standable = false;
+        if (Physics.SphereCast(origin, radius, -Vector3.UnitY, out var hit, 50f, groundLayer, QueryTriggerInteraction.Ignore))
+        {
+            groundDistance = MathF.Max(0f, hit.distance - 0.1f);
+            standable = Vector3.Dot(hit.normal, Vector3.UnitY) >= MathF.Cos(slopeLimit * MathF.PI / 180f) - 1e-3f;
+        }
+
+        bool rising = jumpCounter > 0f;
+        bool grounded = !rising && standable && groundDistance <= groundMinDistance;
+        if (grounded && !wasGrounded) Land();
+        isGrounded = grounded;
+        wasGrounded = grounded;
+        if (grounded) heightReached = transform.position.Y;
+    }
+
+    void Land()
+    {
+        float fall = heightReached - transform.position.Y;
+        isJumping = false;
+        if (animator != null && fall >= hardLandHeight && !isDead)
+        {
+            animator.CrossFadeInFixedTime("LandHigh", 0.1f);
+            LockAnimMovementFor(0.5f);
+        }
+        onLand?.Invoke();
+    }
+
+    /// <summary>Holds movement for <paramref name="seconds"/> (an animation that roots the character).</summary>
+    public void LockAnimMovementFor(float seconds)
+    {
+        lockAnimMovement = true;
+        lockAnimUntil = MathF.Max(lockAnimUntil, Time.time + seconds);
+    }
+
+    // ---------------------------------------------------------------- actions
+
+    /// <summary>True when a jump would take off now.</summary>
+    public virtual bool CanJump() =>
+        isGrounded && !isJumping && !customAction && !isDead && !ragdolled && !lockAnimMovement
+        && currentStamina >= jumpStamina && _rigidbody != null && !_rigidbody.isKinematic;
+
+    /// <summary>Takes off when grounded with stamina for it: spends the jump stamina, raises <see cref="onJump"/>.</summary>
+    public virtual void Jump()
+    {
+        if (!CanJump()) return;
+        if (isCrouching && !StandUp()) return;
+        var rb = _rigidbody!;
+        float g = MathF.Abs(Physics.gravity.Y);
+        float up = MathF.Sqrt(2f * g * MathF.Max(0f, jumpHeight));
+        var v = rb.velocity;
+        rb.velocity = new Vector3(v.X, up, v.Z);
+        verticalVelocity = up;
+        isJumping = true;
+        isGrounded = false;
+        wasGrounded = false;
+        jumpCounter = jumpTimer;
+        heightReached = transform.position.Y;
+        SpendStamina(jumpStamina);
+        if (animator != null) animator.CrossFadeInFixedTime("Jump", 0.1f);
+        onJump?.Invoke();
+    }
+
+    public void Sprint(bool value)
+    {
+        bool can = value && !isCrouching && !isStrafing && isGrounded && currentStamina > 0f && moveDirection != Vector3.Zero;
+        // Once running, a sprint keeps going in the air until released.
+        if (value && isSprinting && !isGrounded && currentStamina > 0f) can = true;
+        isSprinting = can;
+    }
+
+    /// <summary>Crouches, or stands up when there is room above.</summary>
+    public void ToggleCrouch()
+    {
+        if (isCrouching) StandUp();
+        else Crouch();
+    }
+
+    public void Crouch()
+    {
+        if (isCrouching || customAction || isDead || !isGrounded) return;
+        isCrouching = true;
+        isSprinting = false;
+        if (_capsuleCollider != null && crouchHeightReduction > 0f)
+        {
+            _capsuleCollider.height = standHeight / crouchHeightReduction;
+            _capsuleCollider.center = standCenter / crouchHeightReduction;
+        }
+        onCrouch?.Invoke();
+    }
+
+    /// <summary>Stands up; false (still crouching) when a ceiling is in the way.</summary>
+    public bool StandUp()
+    {
+        if (!isCrouching) return true;
+        if (_capsuleCollider != null)
+        {
+            float r = _capsuleCollider.radius * 0.9f;
+            var from = transform.position + new Vector3(0f, _capsuleCollider.height - r, 0f);
+            float room = standHeight - _capsuleCollider.height;
+            if (room > 0f && Physics.SphereCast(from, r, Vector3.UnitY, out _, room + 0.05f, groundLayer, QueryTriggerInteraction.Ignore))
+                return false;
+            _capsuleCollider.height = standHeight;
+            _capsuleCollider.center = standCenter;
+        }
+        isCrouching = false;
+        onStandUp?.Invoke();
+        return true;
+    }
+
+    // ---------------------------------------------------------------- stamina
+
+    /// <summary>Takes stamina and holds its recovery back for <see cref="staminaRecoveryDelay"/>.</summary>
+    public void SpendStamina(float amount)
+    {
+        if (amount <= 0f) return;
+        currentStamina -= amount;
+        lastStaminaUse = Time.time;
+    }
+
+    void UpdateSprintStamina(float dt)
+    {
+        if (!isSprinting) return;
+        if (moveDirection == Vector3.Zero) { isSprinting = false; return; }
+        SpendStamina(sprintStamina * dt);
+        if (currentStamina <= 0f) isSprinting = false;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    protected override void Update()
+    {
+        base.Update();
+        if (lockAnimMovement && lockAnimUntil > 0f && Time.time >= lockAnimUntil)
+        {
+            lockAnimMovement = false;
+            lockAnimUntil = 0f;
+        }
+        if (staminaRecovery > 0f && currentStamina < maxStamina && !isSprinting && Time.time - lastStaminaUse >= staminaRecoveryDelay)
+            currentStamina = _currentStamina + staminaRecovery * Time.deltaTime;
+        if (isDead && !deathPlayed) PlayDeath();
+        UpdateAnimator();
+    }
+
+    protected virtual void PlayDeath()
+    {
+        deathPlayed = true;
+        isSprinting = false;
+        if (animator != null && !ragdolled) animator.CrossFadeInFixedTime("Death", 0.15f);
+    }
+
+    protected override void OnRevive()
+    {
+        base.OnRevive();
+        deathPlayed = false;
+        if (animator != null && !ragdolled) animator.CrossFadeInFixedTime("Locomotion", 0.2f);
+    }
+
+    /// <summary>Writes the locomotion parameters to the animator.</summary>
+    public virtual void UpdateAnimator()
+    {
+        var a = animator;
+        if (a == null || !a.isActiveAndEnabled || a.runtimeAnimatorController == null) return;
+        float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
+        if (lockMovement || lockAnimMovement || isDead || customAction) magnitude = 0f;
+        inputMagnitude = isSprinting && magnitude > 0f ? 1.5f : magnitude;
+        a.SetFloat(InputMagnitudeHash, inputMagnitude);
+        // Strafing blends by the input in the character's own frame.
+        var local = Vector3.Transform(moveDirection * magnitude, Quaternion.Inverse(transform.rotation));
+        a.SetFloat(InputHorizontalHash, local.X);
+        a.SetFloat(InputVerticalHash, local.Z);
+        a.SetBool(IsGroundedHash, isGrounded);
+        a.SetBool(IsStrafingHash, isStrafing || lockInStrafe);
+        a.SetBool(IsCrouchingHash, isCrouching);
+        a.SetBool(IsSprintingHash, isSprinting);
+        a.SetBool(IsDeadHash, isDead);
+        a.SetFloat(GroundDistanceHash, float.IsInfinity(groundDistance) ? 10f : groundDistance);
+        a.SetFloat(VerticalVelocityHash, verticalVelocity);
+    }
+
+    static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var d = target - current;
+        float len = d.Length();
+        if (len <= maxDelta || len < 1e-6f) return target;
+        return current + d / len * maxDelta;
+    }
+}
