@@ -1,0 +1,187 @@
+using Engine.Core;
+using Engine.Physics;
+using Kits.Vehicles;
+using TestSupport;
+
+namespace Kits.Tests.Vehicles.Road;
+
+public class NodeFollowerTests
+{
+    const float Spacing = 15f;
+
+    /// <summary>A flat static ground: 600 m square, its top at y = 0.</summary>
+    static void Ground()
+    {
+        var go = new GameObject("Ground");
+        go.transform.position = new Vector3(0f, -1f, 150f);
+        go.AddComponent<BoxCollider>().size = new Vector3(600f, 2f, 600f);
+    }
+
+    /// <summary>A plain four-wheeled car on a box body: front wheels steer, rear wheels drive.</summary>
+    internal static CarController Car(string name = "Car")
+    {
+        var go = new GameObject(name);
+        var box = go.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.9f, 0f);
+        box.size = new Vector3(1.8f, 0.8f, 4.2f);
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = 1200f;
+        var car = go.AddComponent<CarController>();
+        car.wheels = new[]
+        {
+            Wheel(-0.8f, 1.35f, steer: true), Wheel(0.8f, 1.35f, steer: true),
+            Wheel(-0.8f, -1.35f, steer: false), Wheel(0.8f, -1.35f, steer: false),
+        };
+        return car;
+    }
+
+    static WheelSlot Wheel(float x, float z, bool steer) => new()
+    {
+        localPosition = new Vector3(x, 0.6f, z),
+        radius = 0.34f,
+        suspensionDistance = 0.3f,
+        steer = steer,
+        drive = !steer,
+        handbrake = !steer,
+    };
+
+    /// <summary>
+    /// A straight two-way road along +Z: nodes 0..count-1 every 15 m from z = 0, linked by next links,
+    /// all two-way with 2 m of lane room, labelled for the traffic that follows the next links.
+    /// </summary>
+    static RoadNode[] Road(int count)
+    {
+        var nodes = new RoadNode[count];
+        for (int i = 0; i < count; i++)
+        {
+            nodes[i] = RoadNode.Create("Node", new Vector3(0f, 0.5f, i * Spacing), Vector3.UnitZ);
+            nodes[i].width = 2f;
+            nodes[i].nodeState = NodeLabels.PreviousPoint;
+            if (i > 0) RoadNode.Link(nodes[i - 1], nodes[i]);
+        }
+        return nodes;
+    }
+
+    static NodeFollower Driver(CarController car, RoadNode start)
+    {
+        car.status = VehicleStatus.AI;
+        var driver = car.gameObject.AddComponent<NodeFollower>();
+        driver.PlaceAt(start, followNext: true, height: 0.1f);
+        return driver;
+    }
+
+    [Fact]
+    public void FollowsTheChainInItsLaneAtCruisingSpeed()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(12);
+        var car = Car();
+        var driver = Driver(car, nodes[0]);
+        float lane = driver.laneOffset;
+        Assert.InRange(lane, 1.5f, 2f);
+
+        float top = 0f;
+        int reached = 0;
+        for (int frame = 0; frame < 50 * 14; frame++)
+        {
+            game.Step();
+            top = MathF.Max(top, car.vehicleSpeed);
+            int index = Array.IndexOf(nodes, driver.currentNode);
+            Assert.True(index >= reached, $"the driver went back from node {reached} to node {index}");
+            reached = index;
+            if (frame > 50 * 4)
+            {
+                // Right of the node line (+X when driving along +Z), within half a metre of its lane.
+                float x = car.transform.position.X;
+                Assert.True(MathF.Abs(x - lane) < 0.5f, $"at {car.transform.position} the car is off its lane at x = {lane}");
+            }
+        }
+        Assert.True(reached >= 7, $"after 14 s the driver only reached node {reached}");
+        Assert.InRange(top, driver.cruiseSpeed * 0.85f, driver.cruiseSpeed * 1.15f);
+        Assert.True(Vector3.Dot(car.transform.forward, Vector3.UnitZ) > 0.98f, $"the car faces {car.transform.forward}");
+    }
+
+    public static TheoryData<LightState, string, bool> Lights => new()
+    {
+        // The node's light, the node's label, whether a driver following the next links stops.
+        { LightState.Stop, NodeLabels.NextPoint, true },
+        { LightState.Wait, NodeLabels.NextPoint, true },
+        { LightState.Stop, NodeLabels.PreviousPoint, false },
+        { LightState.Go, NodeLabels.NextPoint, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lights))]
+    public void StopsBeforeALightThatGovernsItsDirectionAndGoesOnAtGreen(LightState state, string nodeLabel, bool stops)
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(10);
+        var stopLine = nodes[5];
+        stopLine.nodeState = nodeLabel;
+        stopLine.lightState = state;
+        var car = Car();
+        var driver = Driver(car, nodes[0]);
+
+        game.StepSeconds(15f);
+        float front = car.transform.position.Z + 2.1f;
+        if (!stops)
+        {
+            Assert.True(front > stopLine.position.Z + 10f, $"the car stopped at {front} for a light it should ignore");
+            return;
+        }
+        Assert.True(car.vehicleSpeed < 0.5f, $"the car still rolls at {car.vehicleSpeed} km/h");
+        Assert.True(driver.stoppedAtLight, $"stopped at {front} but not for the light");
+        Assert.True(front > stopLine.position.Z - 6f && front < stopLine.position.Z + 0.5f, $"the car's front stopped at {front}, the line is at {stopLine.position.Z}");
+
+        stopLine.lightState = LightState.Go;
+        game.StepSeconds(6f);
+        Assert.False(driver.stoppedAtLight);
+        Assert.True(car.transform.position.Z > stopLine.position.Z + 8f, $"after green the car is only at {car.transform.position.Z}");
+    }
+
+    [Fact]
+    public void TakesAJunctionsOtherWayAndKeepsItsDistanceToAStandingCarAhead()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        // In along +Z to a junction at z = 60, out along +X.
+        var inbound = Road(4);
+        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 60f), Vector3.UnitZ);
+        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
+        junction.lightControl = false;
+        inbound[^1].nextNode = junctionNode;
+        inbound[^1].name = "2";
+        junction.ways.Add(inbound[^1]);
+        var outbound = new RoadNode[6];
+        for (int i = 0; i < outbound.Length; i++)
+        {
+            outbound[i] = RoadNode.Create(i == 0 ? "1" : "Node", new Vector3(10f + i * Spacing, 0.5f, 60f), Vector3.UnitX);
+            outbound[i].width = 2f;
+            if (i > 0) RoadNode.Link(outbound[i - 1], outbound[i]);
+        }
+        outbound[0].previousNode = junctionNode;
+        junction.ways.Add(outbound[0]);
+
+        // A parked car in the outbound lane (right of the line when driving along +X is -Z).
+        var parked = Car("Parked");
+        parked.transform.SetPositionAndRotation(new Vector3(60f, 0.1f, 58.25f), Quaternion.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        parked.status = VehicleStatus.EmptyOff;
+
+        var car = Car();
+        var driver = Driver(car, inbound[0]);
+        bool touched = false;
+        car.Collided += (_, c) => touched |= c.collider != null && c.collider.attachedRigidbody == parked.rbody;
+
+        game.StepSeconds(25f);
+        Assert.Equal(1, driver.junctionsPassed);
+        Assert.True(Array.IndexOf(outbound, driver.currentNode) >= 0, "the driver did not take the outbound way");
+        Assert.True(car.vehicleSpeed < 0.5f, $"the car still rolls at {car.vehicleSpeed} km/h behind the parked car");
+        Assert.True(driver.blocked);
+        float gap = parked.transform.position.X - car.transform.position.X - 4.2f;
+        Assert.False(touched, "the car ran into the parked car");
+        Assert.InRange(gap, 0.5f, 6f);
+        Assert.True(MathF.Abs(car.transform.position.Z - parked.transform.position.Z) < 1.2f, "the car left its lane");
+    }
+}
