@@ -223,6 +223,8 @@ public class Projectile : KitBehaviour
         bool physical = body != null && !body.isKinematic;
         if (!physical)
         {
+            // A straight flight follows the forward axis, so a steering component can turn it.
+            if (gravity == 0f) currentVelocity = t.forward * currentVelocity.Length();
             currentVelocity.Y -= gravity * dt;
             t.position += currentVelocity * dt;
             if (currentVelocity.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(currentVelocity);

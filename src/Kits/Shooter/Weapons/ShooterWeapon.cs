@@ -66,6 +66,9 @@ public class ShooterWeapon : KitBehaviour
     public AmmoManager? ammoManager;
 
     public AudioSource? audioSource;
+    /// <summary>The shot's sound, layered on the weapon's source.</summary>
+    public AudioClip? shotClip;
+    /// <summary>The shot effect's sound, played after the shot event with no source of its own.</summary>
     public AudioClip? fireClip;
     public AudioClip? reloadClip;
     public AudioClip? finishReloadClip;
@@ -174,9 +177,10 @@ public class ShooterWeapon : KitBehaviour
             Vector3 dir = Disperse(aimDir);
             SendProjectile(origin, dir);
         }
-        if (muzzleFlash != null) muzzleFlash.Play();
-        if (fireClip != null) KitServices.Audio.PlaySound(fireClip, audioSource);
+        if (shotClip != null) KitServices.Audio.PlaySound(shotClip, audioSource);
         onShot?.Invoke();
+        if (muzzleFlash != null) muzzleFlash.Play();
+        if (fireClip != null) KitServices.Audio.PlaySound(fireClip);
         onAmmoChange?.Invoke();
     }
 
@@ -216,7 +220,7 @@ public class ShooterWeapon : KitBehaviour
         burstRemaining = 0;
         isReloading = true;
         reloadEndTime = Time.time + reloadTime;
-        if (reloadClip != null) KitServices.Audio.PlaySound(reloadClip, audioSource);
+        PlayReloadEffect();
         onReload?.Invoke();
         if (reloadTime <= 0f) FinishReload();
         return true;
@@ -235,9 +239,21 @@ public class ShooterWeapon : KitBehaviour
             int got = infiniteAmmo || ammoManager == null ? need : ammoManager.UseAmmo(ammoID, need);
             ammoCount += got;
         }
-        if (finishReloadClip != null) KitServices.Audio.PlaySound(finishReloadClip, audioSource);
+        PlayFinishReloadEffect();
         onFinishReload?.Invoke();
         onAmmoChange?.Invoke();
+    }
+
+    /// <summary>The sound of a reload starting, on the weapon's source.</summary>
+    public void PlayReloadEffect()
+    {
+        if (reloadClip != null) KitServices.Audio.PlaySound(reloadClip, audioSource);
+    }
+
+    /// <summary>The sound of a reload finishing, on the weapon's source.</summary>
+    public void PlayFinishReloadEffect()
+    {
+        if (finishReloadClip != null) KitServices.Audio.PlaySound(finishReloadClip, audioSource);
     }
 
     /// <summary>Fills the clip at once without using the reserve (a refill from outside).</summary>
