@@ -438,11 +438,15 @@ public class ThirdPersonController : HealthController
         float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
         if (lockMovement || lockAnimMovement || isDead || customAction) magnitude = 0f;
         inputMagnitude = isSprinting && magnitude > 0f ? 1.5f : magnitude;
-        a.SetFloat(InputMagnitudeHash, inputMagnitude);
-        // Strafing blends by the input in the character's own frame.
-        var local = Vector3.Transform(moveDirection * magnitude, Quaternion.Inverse(transform.rotation));
-        a.SetFloat(InputHorizontalHash, local.X);
-        a.SetFloat(InputVerticalHash, local.Z);
+        // A custom action (climbing, a seat) writes its own blend values.
+        if (!customAction)
+        {
+            a.SetFloat(InputMagnitudeHash, inputMagnitude);
+            // Strafing blends by the input in the character's own frame.
+            var local = Vector3.Transform(moveDirection * magnitude, Quaternion.Inverse(transform.rotation));
+            a.SetFloat(InputHorizontalHash, local.X);
+            a.SetFloat(InputVerticalHash, local.Z);
+        }
         a.SetBool(IsGroundedHash, isGrounded);
         a.SetBool(IsStrafingHash, isStrafing || lockInStrafe);
         a.SetBool(IsCrouchingHash, isCrouching);

@@ -68,8 +68,8 @@ public class HealthController : KitBehaviour, IDamageReceiver
     public bool isDead { get; protected set; }
 
     /// <summary>
-    /// The current health. Raising it above 0 clears the dead state at once; bringing it to 0 or less
-    /// marks the character dead and raises <see cref="onDead"/>.
+    /// The current health, 0 or more. Raising it above 0 clears the dead state at once; bringing it to 0
+    /// or less marks the character dead and raises <see cref="onDead"/>.
     /// </summary>
     public float currentHealth
     {
@@ -81,6 +81,8 @@ public class HealthController : KitBehaviour, IDamageReceiver
         set
         {
             healthSet = true;
+            // Health never drops below 0, so a heal after an overkill still brings the character back.
+            if (!(value > 0f)) value = 0f;
             var changed = value != _currentHealth;
             _currentHealth = value;
             if (value > 0f)

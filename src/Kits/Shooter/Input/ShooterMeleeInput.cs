@@ -37,6 +37,7 @@ public class ShooterMeleeInput : KitBehaviour
     public ShooterManager? shooterManager;
     public MeleeManager? meleeManager;
     public ThrowManager? throwManager;
+    public FreeClimb? freeClimb;
     public Animator? animator;
     /// <summary>Takes the character's yaw on each aim update, keeping its own pitch and roll.</summary>
     public Transform? aimAngleReference;
@@ -90,6 +91,7 @@ public class ShooterMeleeInput : KitBehaviour
         if (shooterManager == null) shooterManager = GetComponent<ShooterManager>();
         if (meleeManager == null) meleeManager = GetComponent<MeleeManager>();
         if (throwManager == null) throwManager = GetComponent<ThrowManager>();
+        if (freeClimb == null) freeClimb = GetComponent<FreeClimb>();
         if (animator == null) animator = cc != null && cc.animator != null ? cc.animator : GetComponentInChildren<Animator>(true);
         if (throwManager != null && throwManager.groundedCheck == null) throwManager.groundedCheck = IsGrounded;
         InitArms();
@@ -220,7 +222,7 @@ public class ShooterMeleeInput : KitBehaviour
     void ReadActionKeys()
     {
         var c = cc!;
-        if (Input.GetKeyDown(jumpKey)) c.Jump();
+        if (Input.GetKeyDown(jumpKey)) JumpInput();
         c.Sprint(Input.GetKey(sprintKey));
         if (Input.GetKeyDown(crouchKey)) c.ToggleCrouch();
         aimButtonHeld = Input.GetMouseButton((int)aimButton);
@@ -233,6 +235,15 @@ public class ShooterMeleeInput : KitBehaviour
     }
 
     // ---------------------------------------------------------------- actions the game can call
+
+    /// <summary>The jump button: off the wall while climbing, onto a climbable wall in front, else a jump.</summary>
+    public void JumpInput()
+    {
+        if (cc == null || lockInput) return;
+        if (freeClimb != null && freeClimb.isClimbing) freeClimb.ExitClimb(0.5f);
+        else if (freeClimb != null && freeClimb.CanClimb()) freeClimb.EnterClimb();
+        else cc.Jump();
+    }
 
     /// <summary>Holds the aim button (true) or lets it go.</summary>
     public void SetAimInput(bool held) => aimButtonHeld = held;
