@@ -6,5 +6,6 @@ public static class VehicleContent
     public static void Register()
     {
         Templates.VehicleTemplates.Register();
+        Engine.Core.SceneRegistry.Register(Sandbox.DriveSandboxScene.Name, Sandbox.DriveSandboxScene.Build);
     }
 }

@@ -47,6 +47,8 @@ public class NodeFollower : Behaviour
     public string label = NodeLabels.PreviousPoint;
     /// <summary>Sideways offset of the lane from the node line, to the right of the direction of travel.</summary>
     public float laneOffset = 1.75f;
+    /// <summary>When above 0, drawn offsets snap to the middle of a lane this wide (lanes start at the node line).</summary>
+    public float laneWidth;
 
     /// <summary>This step: held by a light that governs this driver.</summary>
     public bool stoppedAtLight { get; private set; }
@@ -104,9 +106,18 @@ public class NodeFollower : Behaviour
     /// <summary>The lane's offset for a node: inside its width right of the line on a two-way road, anywhere across it on a one-way road.</summary>
     public void DrawLaneOffset(RoadNode node)
     {
-        laneOffset = node.mode == NodeMode.TwoWay
-            ? Random.Range(MinTwoWayOffset, MathF.Max(node.width, MinTwoWayOffset))
-            : Random.Range(-node.width, node.width);
+        bool twoWay = node.mode == NodeMode.TwoWay;
+        float min = twoWay ? MinTwoWayOffset : -node.width;
+        float max = twoWay ? MathF.Max(node.width, MinTwoWayOffset) : node.width;
+        float offset = Random.Range(min, max);
+        if (laneWidth > 0f)
+        {
+            float snapped = (MathF.Floor(offset / laneWidth) + 0.5f) * laneWidth;
+            if (snapped > max) snapped -= laneWidth;
+            if (snapped < min) snapped += laneWidth;
+            if (snapped >= min && snapped <= max) offset = snapped;
+        }
+        laneOffset = offset;
     }
 
     /// <summary>The direction of travel on the road from <paramref name="from"/> to <paramref name="to"/>, flat.</summary>

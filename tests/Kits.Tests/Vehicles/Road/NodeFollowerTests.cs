@@ -184,4 +184,38 @@ public class NodeFollowerTests
         Assert.InRange(gap, 0.5f, 6f);
         Assert.True(MathF.Abs(car.transform.position.Z - parked.transform.position.Z) < 1.2f, "the car left its lane");
     }
+
+    public static TheoryData<NodeMode, float, float, float[]> Offsets => new()
+    {
+        // Mode, node width, lane width (0: no snapping), the offsets allowed (one value: exactly; two: a range).
+        { NodeMode.TwoWay, 1f, 0f, new[] { 1.5f } },
+        { NodeMode.TwoWay, 4f, 0f, new[] { 1.5f, 4f } },
+        { NodeMode.OnWay, 4f, 0f, new[] { -4f, 4f } },
+        { NodeMode.TwoWay, 5.5f, 3.5f, new[] { 1.75f, 5.25f } },
+        { NodeMode.TwoWay, 2f, 3.5f, new[] { 1.75f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offsets))]
+    public void LaneOffsetsStayInsideTheNodesRoomAndSnapToLaneMiddles(NodeMode mode, float width, float laneWidth, float[] allowed)
+    {
+        using var game = new HeadlessGame();
+        var node = RoadNode.Create("Node", Vector3.Zero, Vector3.UnitZ);
+        node.mode = mode;
+        node.width = width;
+        var driver = new GameObject("Driver").AddComponent<NodeFollower>();
+        driver.laneWidth = laneWidth;
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            driver.DrawLaneOffset(node);
+            float o = driver.laneOffset;
+            if (allowed.Length == 1) Assert.Equal(allowed[0], o, 4);
+            else if (laneWidth > 0f) Assert.Contains(allowed, a => MathF.Abs(a - o) < 1e-4f);
+            else Assert.InRange(o, allowed[0], allowed[1]);
+            seen.Add(MathF.Round(o, 1));
+        }
+        if (laneWidth > 0f) Assert.Equal(allowed.Length, seen.Count);
+        else if (allowed.Length == 2) Assert.True(seen.Count > 10, "the offsets barely vary");
+    }
 }
