@@ -187,6 +187,7 @@ public sealed unsafe class GameHost
         if (renderWidth <= 0 || renderHeight <= 0) return;
         sceneRenderer!.Draw(renderWidth, renderHeight);
         canvasRenderer!.Draw();
+        Desktop.Services.AdOverlayRenderer.Draw();
         textures!.EndFrame();
     }
 

@@ -19,8 +19,8 @@ public sealed class AdMediation
     static Runtime? currentRuntime;
 
     /// <summary>
-    /// Set by a host that draws full-screen ads with a close button: new services then keep a
-    /// finished ad up until <see cref="CloseShowing"/>. Headless, ads close themselves.
+    /// Set by a host that draws full-screen ads with a close button: a finished ad then stays up
+    /// until <see cref="CloseShowing"/>. Headless, ads close themselves.
     /// </summary>
     public static bool HostClosesAds { get; set; }
 
@@ -65,7 +65,6 @@ public sealed class AdMediation
         AppOpen = new FullScreenAds(this, AdFormat.AppOpen);
         Banner = new ViewAds(this, AdFormat.Banner);
         MediumRectangle = new ViewAds(this, AdFormat.MediumRectangle);
-        WaitsForClose = HostClosesAds;
         ReadSettings();
     }
 
@@ -88,8 +87,14 @@ public sealed class AdMediation
     /// </summary>
     public bool RaiseEventsOnMainThread { get; set; }
 
-    /// <summary>Whether a finished full-screen ad stays up until <see cref="CloseShowing"/>; see <see cref="HostClosesAds"/>.</summary>
-    public bool WaitsForClose { get; set; }
+    bool? waitsForClose;
+
+    /// <summary>Whether a finished full-screen ad stays up until <see cref="CloseShowing"/>; <see cref="HostClosesAds"/> unless set.</summary>
+    public bool WaitsForClose
+    {
+        get => waitsForClose ?? HostClosesAds;
+        set => waitsForClose = value;
+    }
 
     /// <summary>The device's country as the service reports it.</summary>
     public string CountryCode { get; set; } = "US";
