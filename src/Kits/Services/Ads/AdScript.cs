@@ -7,7 +7,15 @@ namespace Kits.Services;
 /// How the simulated networks answer for one ad format: whether they fill, what fails, how long a
 /// load and an ad take, and what an impression pays. Tests change these in code; the "ads" section
 /// of the services file sets them at start (top-level keys for every format, a section per format
-/// such as "rewarded" for one). A change applies to the next load or show.
+/// such as "rewarded" for one). A change applies to the next load or show. For example:
+/// <code>
+/// "ads": { "countryCode": "US", "initLatency": 0.3, "loadLatency": 0.5, "network": "Demo Network",
+///          "fill": true, "loadFails": false, "failNextLoads": 0, "displayFails": false,
+///          "rewarded": { "duration": 10, "revenue": 0.025, "closeBeforeReward": false },
+///          "interstitial": { "fill": false }, "banner": { "refreshSeconds": 30 } }
+/// </code>
+/// Format sections: "interstitial", "rewarded", "rewardedInterstitial", "appOpen", "banner",
+/// "mediumRectangle". No internet comes from the device's reachability, not from here.
 /// </summary>
 public sealed class AdScript
 {
