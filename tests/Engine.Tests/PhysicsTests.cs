@@ -422,6 +422,29 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Point_velocity_matches_how_a_point_on_a_spinning_body_actually_moves()
+    {
+        var go = Box("Spinner", new Vector3(0f, 5f, 0f), new Vector3(2f, 1f, 4f), body: true);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        game.Step(1);
+        rb.velocity = new Vector3(1f, 0f, 0.5f);
+        rb.angularVelocity = new Vector3(0.3f, 2f, 0f);
+        var local = new Vector3(0.8f, 0.3f, 1.7f);
+        var before = go.transform.TransformPoint(local);
+        var predicted = rb.GetPointVelocity(before);
+        game.Step(1);
+        var moved = (go.transform.TransformPoint(local) - before) / 0.02f;
+
+        Assert.True(Vector3.Distance(predicted, moved) < 0.1f, $"predicted {predicted}, moved at {moved}");
+        // Spinning about +Y carries a point ahead (+Z) of the centre toward +X.
+        Assert.True(predicted.X > 1f + 2f * 1.5f);
+        // The centre of mass moves with the body's own velocity.
+        Assert.Equal(rb.velocity, rb.GetPointVelocity(rb.worldCenterOfMass));
+    }
+
+    [Fact]
     public void A_stack_of_boxes_comes_to_rest()
     {
         Ground();

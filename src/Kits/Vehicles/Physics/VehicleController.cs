@@ -85,7 +85,11 @@ public abstract class VehicleController : Behaviour
         /// <summary>Friction coefficient across the tyre.</summary>
         public float sideGrip = 1.25f;
         /// <summary>Share of side grip left on the handbrake wheels while it is pulled.</summary>
-        public float handbrakeSideGrip = 0.35f;
+        public float handbrakeSideGrip = 0.45f;
+        /// <summary>Largest drift angle in degrees (between heading and travel) before the vehicle is turned back into line.</summary>
+        public float maxDriftAngle = 45f;
+        /// <summary>Yaw acceleration per radian of drift beyond <see cref="maxDriftAngle"/>, 1/s².</summary>
+        public float driftRecovery = 14f;
         /// <summary>Where tyre forces act: 0 at the ground contact, 1 at the height of the centre of mass (no roll from cornering).</summary>
         public float tyreForceHeight = 0.55f;
         /// <summary>Downward force per (m/s)² of speed, for grip at speed.</summary>
@@ -105,7 +109,7 @@ public abstract class VehicleController : Behaviour
         public float acceleration = 7f;
         /// <summary>Seconds of boost in a full tank.</summary>
         public float duration = 4f;
-        /// <summary>Tank filled per second while not burning, as a share of a full tank.</summary>
+        /// <summary>Tank filled per second while the nitro button is up, as a share of a full tank.</summary>
         public float recharge = 0.1f;
         /// <summary>Top speed factor while burning.</summary>
         public float speedFactor = 1.2f;
@@ -313,10 +317,10 @@ public abstract class VehicleController : Behaviour
         SenseGround(rb, dt);
         UpdateGearbox(throttle, brakeInput, dt);
         UpdateNitro(wantNitro, dt);
+        if (isEmpty && HoldEmptyVehicle(rb, dt)) return;
         ApplySuspension(rb);
         ApplyTyres(rb, dt);
         ApplyBodyForces(rb, dt);
-        if (isEmpty) HoldEmptyVehicle(rb, dt);
     }
 
     /// <summary>Reads the inputs the status selects: the player's shared inputs, the AI's, or none (braked) for an empty vehicle.</summary>
@@ -503,10 +507,10 @@ public abstract class VehicleController : Behaviour
     void UpdateNitro(bool wantNitro, float dt)
     {
         var n = nitro;
-        bool burn = wantNitro && nitroAmount > 0f && currentGear > 0 && driveAmount > 0f && n.duration > 0f;
+        bool burn = wantNitro && nitroAmount > 0f && currentGear > 0 && throttleValue > 0.01f && n.duration > 0f;
         nitroActive = burn;
         if (burn) nitroAmount = MathF.Max(0f, nitroAmount - dt / n.duration);
-        else nitroAmount = MathF.Min(1f, nitroAmount + n.recharge * dt);
+        else if (!wantNitro) nitroAmount = MathF.Min(1f, nitroAmount + n.recharge * dt);
     }
 
     void UpdateEngineIdle(float dt)
@@ -575,13 +579,21 @@ public abstract class VehicleController : Behaviour
             float ratio = GearRatio(currentGear);
             float radius = wheels[FirstDriven()].radius;
             driveForce = driveAmount * TorqueAt(motorRPM) * ratio * e.finalDrive * e.efficiency / MathF.Max(radius, 0.05f);
-            if (nitroActive) driveForce += rb.mass * nitro.acceleration;
             float limit = currentGear < 0 ? e.reverseSpeed
                 : (statusField == VehicleStatus.AI ? MathF.Min(e.maxSpeed, e.aiMaxSpeed) : e.maxSpeed) * (nitroActive ? nitro.speedFactor : 1f);
             float speed = MathF.Abs(forwardSpeed);
-            driveForce *= Math.Clamp((limit - speed) / 6f, 0f, 1f);
+            float headroom = Math.Clamp((limit - speed) / 6f, 0f, 1f);
+            driveForce *= headroom;
+
             if (currentGear < 0) driveForce = -driveForce;
             driveForce /= driven;
+        }
+        // Nitro pushes the body itself, so it still helps when the tyres are already at their grip limit.
+        if (nitroActive && groundedWheels > 0)
+        {
+            float limit = e.maxSpeed * nitro.speedFactor;
+            float headroom = Math.Clamp((limit - MathF.Abs(forwardSpeed)) / 6f, 0f, 1f);
+            rb.AddForce(bodyForward * (rb.mass * nitro.acceleration * headroom));
         }
 
         float share = rb.mass / count;
@@ -662,6 +674,8 @@ public abstract class VehicleController : Behaviour
         if (groundedWheels > 0 && h.downforce > 0f) rb.AddForce(-up * (h.downforce * speed * speed));
         if (h.airDrag > 0f && speed > 0.01f) rb.AddForce(-v * (speed * h.airDrag));
 
+        LimitDrift(rb, v, speed);
+
         float tilt = Vector3.Angle(up, Vector3.UnitY);
         if (tilt > h.uprightAngle && h.uprightStrength > 0f)
         {
@@ -678,11 +692,32 @@ public abstract class VehicleController : Behaviour
         _ = dt;
     }
 
+    /// <summary>Turns a vehicle sliding further sideways than <see cref="HandlingSettings.maxDriftAngle"/> back toward its direction of travel, so drifts do not end in spins.</summary>
+    void LimitDrift(Rigidbody rb, Vector3 velocity, float speed)
+    {
+        var h = handling;
+        if (groundedWheels == 0 || speed < 4f || h.driftRecovery <= 0f) return;
+        var fwd = transform.forward;
+        var flatFwd = new Vector3(fwd.X, 0f, fwd.Z);
+        var flatVel = new Vector3(velocity.X, 0f, velocity.Z);
+        if (flatFwd.LengthSquared() < 1e-4f || flatVel.LengthSquared() < 1f) return;
+        if (Vector3.Dot(flatFwd, flatVel) <= 0f) return;
+        float drift = Vector3.SignedAngle(flatFwd, flatVel, Vector3.UnitY);
+        float excess = MathF.Abs(drift) - h.maxDriftAngle;
+        if (excess <= 0f) return;
+        float sign = MathF.Sign(drift);
+        float yawRate = rb.angularVelocity.Y;
+        float accel = sign * excess * Mathf.Deg2Rad * h.driftRecovery;
+        if (yawRate * drift < 0f) accel -= 4f * yawRate;
+        rb.AddTorque(new Vector3(0f, accel, 0f), ForceMode.Acceleration);
+    }
+
     /// <summary>
     /// An empty vehicle stands braked. In its first seconds after being enabled it is also held where it
-    /// was placed while it settles on its wheels; once it rests it is put to sleep until something hits it.
+    /// was placed while it settles on its wheels. Once it has rested on all its wheels for half a second
+    /// it is put to sleep (true: no forces this step) until something hits it or a driver takes it.
     /// </summary>
-    void HoldEmptyVehicle(Rigidbody rb, float dt)
+    bool HoldEmptyVehicle(Rigidbody rb, float dt)
     {
         if (Time.time - enableTime < EmptySettleSeconds)
         {
@@ -691,20 +726,22 @@ public abstract class VehicleController : Behaviour
             var w = rb.angularVelocity;
             rb.angularVelocity = new Vector3(w.X, 0f, w.Z);
             restTimer = 0f;
-            return;
+            return false;
         }
         if (groundedWheels == wheels.Length && rb.velocity.LengthSquared() < 0.01f && rb.angularVelocity.LengthSquared() < 0.01f)
         {
             restTimer += dt;
             if (restTimer > 0.5f)
             {
+                restTimer = 0f;
                 rb.velocity = Vector3.Zero;
                 rb.angularVelocity = Vector3.Zero;
                 rb.Sleep();
-                restTimer = 0f;
+                return true;
             }
         }
         else restTimer = 0f;
+        return false;
     }
 
     // ---------------------------------------------------------------- frame work: visuals and sounds

@@ -1,0 +1,102 @@
+using Engine.Core;
+using Kits.Vehicles;
+
+namespace Kits.Tests.Vehicles.Handling;
+
+public class DriverStatusTests : IDisposable
+{
+    readonly VehicleRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(VehicleStatus.EmptyOff)]
+    [InlineData(VehicleStatus.EmptyOn)]
+    [InlineData(VehicleStatus.Player)]
+    public void The_AI_inputs_do_nothing_unless_the_AI_drives(VehicleStatus status)
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: status);
+        rig.Seconds(0.5f);
+        var start = car.transform.position;
+        car.aiAccel = 1f;
+        car.aiSteer = 1f;
+        rig.Seconds(3f);
+
+        Assert.True(Vector3.Distance(start, car.transform.position) < 0.1f, $"moved in status {status}");
+        Assert.InRange(VehicleRig.Heading(car.transform), -0.5f, 0.5f);
+        Assert.Equal(0f, car.steerValue);
+    }
+
+    [Fact]
+    public void An_AI_driven_car_follows_the_AI_inputs_and_ignores_the_players()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.AI);
+        rig.Seconds(0.5f);
+        // The player's inputs are someone else's business.
+        DriveInputs.accelBack = 1f;
+        DriveInputs.steer = -1f;
+        car.aiAccel = 0.6f;
+        car.aiSteer = 0.5f;
+        rig.Seconds(3f);
+
+        Assert.True(car.forwardSpeed > 20f, $"AI car at {car.forwardSpeed:F1} km/h");
+        Assert.True(VehicleRig.Heading(car.transform) > 20f, "did not turn right with the AI's steering");
+        Assert.Equal(0.5f, car.steerValue);
+
+        // The AI brake stops it even with the accelerator still down.
+        car.aiBrake = true;
+        Assert.True(rig.game.RunUntil(() => car.vehicleSpeed < 0.5f, 250), $"still at {car.vehicleSpeed:F1} km/h");
+
+        // And the AI's speed cap holds on a long straight.
+        car.aiBrake = false;
+        car.aiSteer = 0f;
+        car.aiAccel = 1f;
+        rig.Seconds(15f);
+        Assert.InRange(car.vehicleSpeed, car.engine.aiMaxSpeed - 5f, car.engine.aiMaxSpeed + 1f);
+    }
+
+    [Fact]
+    public void Every_status_set_is_announced()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.EmptyOff);
+        var seen = new List<VehicleStatus>();
+        car.StatusChanged += seen.Add;
+        car.status = VehicleStatus.AI;
+        car.status = VehicleStatus.AI;
+        car.status = VehicleStatus.EmptyOn;
+        Assert.Equal(new[] { VehicleStatus.AI, VehicleStatus.AI, VehicleStatus.EmptyOn }, seen);
+    }
+
+    [Fact]
+    public void An_empty_vehicle_is_held_where_it_was_placed_for_two_seconds_after_enabling_then_only_braked()
+    {
+        var car = rig.Car(new Vector3(0f, 0.4f, 0f), status: VehicleStatus.EmptyOff);
+        rig.Seconds(0.2f);
+        Assert.Equal(Time.time, car.enableTime + 0.2f, 0.03f);
+
+        // A shove while it settles does not move it.
+        car.rbody!.velocity = new Vector3(6f, 0f, 6f);
+        rig.Seconds(1f);
+        var p = car.transform.position;
+        Assert.InRange(p.X, -0.05f, 0.05f);
+        Assert.InRange(p.Z, -0.05f, 0.05f);
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        Assert.Equal(4, car.groundedWheels);
+
+        // After the settling window the same shove moves it, and its brakes stop it again.
+        rig.Seconds(1f);
+        car.rbody.velocity = new Vector3(6f, 0f, 6f);
+        rig.Seconds(2f);
+        var moved = car.transform.position;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 0.5f, "a shoved empty car did not move at all");
+        Assert.True(car.vehicleSpeed < 0.5f, $"the brakes did not stop it ({car.vehicleSpeed:F1} km/h)");
+        Assert.Equal(0, car.currentGear);
+        Assert.Equal(0f, car.motorRPM);
+
+        // Re-enabling (a car taken from the pool) starts a new window.
+        car.gameObject.SetActive(false);
+        rig.Seconds(0.5f);
+        car.gameObject.SetActive(true);
+        Assert.Equal(Time.time, car.enableTime, 0.001f);
+    }
+}
