@@ -193,8 +193,8 @@ public class ItemManager : KitBehaviour
 
     EquipArea? finishingArea;
     Item? finishingItem;
-    ReusableRoutine? finishRoutine;
-    ReusableRoutine? startRoutine;
+    ScheduledCall? finishCall;
+    ScheduledCall? startCall;
 
     protected override void Awake()
     {
@@ -205,14 +205,14 @@ public class ItemManager : KitBehaviour
         if (ammoManager == null) ammoManager = GetComponent<AmmoManager>();
         if (throwManager == null) throwManager = GetComponent<ThrowManager>();
         if (weaponHolder == null) weaponHolder = GetComponent<WeaponHolder>();
-        finishRoutine = new ReusableRoutine(FinishEquip);
-        startRoutine = new ReusableRoutine(AddStartItems);
+        finishCall = new ScheduledCall(FinishEquip);
+        startCall = new ScheduledCall(AddStartItems);
     }
 
     protected override void Start()
     {
         base.Start();
-        startRoutine!.RestartEndOfFrame(this);
+        startCall!.AtEndOfFrame();
     }
 
     protected override void OnDisable()
@@ -494,7 +494,7 @@ public class ItemManager : KitBehaviour
     {
         var old = area.currentEquippedItem;
         if (old == null) return;
-        if (finishingItem == old) { finishRoutine!.Stop(this); isEquipping = false; finishingItem = null; finishingArea = null; }
+        if (finishingItem == old) { finishCall!.Cancel(); isEquipping = false; finishingItem = null; finishingArea = null; }
         onUnequipItem?.Invoke(area, old);
         var obj = old.equippedObject;
         if (obj != null)
@@ -569,12 +569,12 @@ public class ItemManager : KitBehaviour
         isEquipping = true;
         finishingArea = area;
         finishingItem = item;
-        finishRoutine!.RestartEndOfFrame(this);
+        finishCall!.AtEndOfFrame();
     }
 
     void FinishEquip()
     {
-        finishRoutine!.Stop(this);
+        finishCall!.Cancel();
         var area = finishingArea;
         var item = finishingItem;
         isEquipping = false;

@@ -15,12 +15,12 @@ public class TimedDestroyer : KitBehaviour
 
     public event Action? onDestroy;
 
-    ReusableRoutine? routine;
+    ScheduledCall? call;
 
     protected override void Awake()
     {
         base.Awake();
-        routine = new ReusableRoutine(Finish);
+        call = new ScheduledCall(Finish);
         if (target == null)
         {
             var all = GetComponents<PoolableBehaviour>();
@@ -32,11 +32,17 @@ public class TimedDestroyer : KitBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        routine!.RestartAfter(this, delay);
+        call!.After(delay);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        call!.Cancel();
     }
 
     /// <summary>Starts the countdown again from now.</summary>
-    public void Restart() => routine!.RestartAfter(this, delay);
+    public void Restart() => call!.After(delay);
 
     void Finish()
     {

@@ -50,14 +50,14 @@ public class Explosive : KitBehaviour
     readonly List<IDamageReceiver> receiversHit = new();
     readonly List<Rigidbody> bodiesPushed = new();
     readonly Damage hit = new();
-    ReusableRoutine? returnRoutine;
+    ScheduledCall? returnCall;
 
     protected override void Awake()
     {
         base.Awake();
         damage.damageValue = damageValue;
         damage.damageType = "Explosion";
-        returnRoutine = new ReusableRoutine(ReturnToPool);
+        returnCall = new ScheduledCall(ReturnToPool);
     }
 
     protected override void OnEnable()
@@ -65,6 +65,7 @@ public class Explosive : KitBehaviour
         base.OnEnable();
         exploded = false;
         activated = false;
+        returnCall!.Cancel();
         collidersReached.Clear();
         if (activation == Activation.Timer) Activate(fuseTime);
     }
@@ -121,7 +122,7 @@ public class Explosive : KitBehaviour
         ApplyDamageAndForce(center);
         if (autoDestroy)
         {
-            if (isActiveAndEnabled) returnRoutine!.RestartAfter(this, 0.1f);
+            if (isActiveAndEnabled) returnCall!.After(0.1f);
             else ReturnToPool();
         }
     }

@@ -15,7 +15,7 @@ public class ImpactEffect : KitBehaviour
     public AudioSource? audioSource;
     public AudioClip? impactClip;
 
-    ReusableRoutine? returnRoutine;
+    ScheduledCall? returnCall;
 
     /// <summary>A copy of <paramref name="template"/> from the pool at the hit, or none without a template.</summary>
     public static ImpactEffect? Spawn(ImpactEffect? template, Vector3 position, Quaternion rotation)
@@ -27,7 +27,7 @@ public class ImpactEffect : KitBehaviour
     protected override void Awake()
     {
         base.Awake();
-        returnRoutine = new ReusableRoutine(ReturnToPool);
+        returnCall = new ScheduledCall(ReturnToPool);
     }
 
     protected override void OnEnable()
@@ -35,7 +35,13 @@ public class ImpactEffect : KitBehaviour
         base.OnEnable();
         if (particles != null) { particles.Clear(); particles.Play(); }
         if (impactClip != null) KitServices.Audio.PlaySound(impactClip, audioSource);
-        returnRoutine!.RestartAfter(this, lifeTime);
+        returnCall!.After(lifeTime);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        returnCall!.Cancel();
     }
 
     void ReturnToPool()

@@ -77,8 +77,8 @@ public class Projectile : KitBehaviour
     static Transform? container;
     static readonly RaycastHit[] hits = new RaycastHit[16];
 
-    ReusableRoutine? returnRoutine;
-    Action? restoreTrail;
+    ScheduledCall? returnCall;
+    ScheduledCall? restoreTrail;
     bool trailDetached;
 
     /// <summary>The shared parent of flying projectiles and detached trails, made on first use in a scene.</summary>
@@ -95,8 +95,8 @@ public class Projectile : KitBehaviour
     {
         base.Awake();
         body = GetComponent<Rigidbody>();
-        returnRoutine = new ReusableRoutine(ReturnNow);
-        restoreTrail = RestoreTrail;
+        returnCall = new ScheduledCall(ReturnNow);
+        restoreTrail = new ScheduledCall(RestoreTrail);
     }
 
     protected override void OnEnable()
@@ -109,6 +109,7 @@ public class Projectile : KitBehaviour
         life = 0f;
         castDistance = 0f;
         retired = false;
+        if (returnCall != null) returnCall.Cancel();
         if (trail != null)
         {
             trailDetached = false;
@@ -308,12 +309,11 @@ public class Projectile : KitBehaviour
         {
             trail.transform.SetParent(Container, true);
             trailDetached = true;
-            Timers.After(0.3f, restoreTrail!);
+            restoreTrail!.After(0.3f);
         }
         onRetire?.Invoke(this);
         if (!isActiveAndEnabled) { ReturnNow(); return; }
-        if (isLaser && beamTime > 0f) returnRoutine!.RestartAfter(this, beamTime);
-        else returnRoutine!.RestartEndOfFrame(this);
+        returnCall!.After(isLaser ? beamTime : 0f);
     }
 
     void RestoreTrail()
@@ -328,7 +328,7 @@ public class Projectile : KitBehaviour
 
     void ReturnNow()
     {
-        if (this == null) return;
+        if (this == null || cached) return;
         if (usePool) KitServices.Pool.Return(this);
         else Destroy(gameObject);
     }

@@ -20,11 +20,13 @@ public class ProjectileTests : IDisposable
         w.level = 6;
         var target = CombatScene.Target("Target", new Vector3(0f, 1.5f, 15.5f));
         var records = new List<Damage>();
+        var pooledAtHit = new List<bool>();
         target.onStartReceiveDamage += d => records.Add(new Damage(d));
         scene.Step();
 
         Assert.True(manager.Shoot(target.transform.position));
         var bullet = Flying();
+        target.onStartReceiveDamage += _ => pooledAtHit.Add(bullet!.cached || !bullet.gameObject.activeSelf);
         Assert.NotNull(bullet);
         Assert.NotSame(template, bullet);
         Assert.True(scene.game.RunUntil(() => records.Count > 0, 60));
@@ -37,9 +39,9 @@ public class ProjectileTests : IDisposable
         Assert.Equal(1000f - hit.damageValue, target.currentHealth, 2);
         Assert.Equal(15f, hit.hitPosition.Z, 2);
 
-        // Retired in the hit frame, back in the pool once that frame ended.
+        // Still out when it hits; back in the pool once that frame has ended.
+        Assert.Equal(new[] { false }, pooledAtHit);
         Assert.True(bullet!.retired);
-        scene.Step();
         Assert.True(bullet.cached);
         Assert.False(bullet.gameObject.activeSelf);
 
