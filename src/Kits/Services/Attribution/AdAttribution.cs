@@ -33,7 +33,7 @@ public sealed class AttributionRecord
     /// <summary>The JSON line written to the log for this record.</summary>
     public string Line { get; internal set; } = "";
 
-    /// <summary>The value of a parameter; null when absent or empty.</summary>
+    /// <summary>The value of a parameter; null when it is absent or was given without a value.</summary>
     public string? Parameter(string key)
     {
         for (int i = 0; i < Parameters.Count; i++) if (Parameters[i].Key == key) return Parameters[i].Value;
