@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Content.Shooter;
 
 /// <summary>The shooter kit's content: character animations, test templates and the sandbox scene.</summary>
@@ -5,5 +7,8 @@ public static class ShooterContent
 {
     public static void Register()
     {
+        WeaponTemplates.Register();
+        CharacterTemplates.Register();
+        SceneRegistry.Register(KitSandboxScene.Name, KitSandboxScene.Build);
     }
 }

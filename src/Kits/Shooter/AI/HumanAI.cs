@@ -110,6 +110,19 @@ public class HumanAI : HealthController
     [NonSerialized] Action<Damage>? onHit;
 
     static readonly int SpeedHash = Animator.StringToHash("Speed");
+    static readonly int InputMagnitudeHash = Animator.StringToHash("InputMagnitude");
+    static readonly int InputVerticalHash = Animator.StringToHash("InputVertical");
+    static readonly int InputHorizontalHash = Animator.StringToHash("InputHorizontal");
+    static readonly int IsGroundedHash = Animator.StringToHash("IsGrounded");
+    static readonly int IsStrafingHash = Animator.StringToHash("IsStrafing");
+    static readonly int IsAimingHash = Animator.StringToHash("IsAiming");
+    static readonly int IsDeadHash = Animator.StringToHash("IsDead");
+    static readonly int WeaponTypeHash = Animator.StringToHash("WeaponType");
+    static readonly int ShootHash = Animator.StringToHash("Shoot");
+
+    /// <summary>Which of the parameters above the animator's controller has, as bits in the order listed.</summary>
+    [NonSerialized] int animatorParameters;
+    [NonSerialized] AnimatorController? scannedController;
 
     public AIState state => stateField;
     public Transform? currentTarget => targetField;
@@ -551,6 +564,7 @@ public class HumanAI : HealthController
             aim += transform.right * c.X + new Vector3(0f, c.Y, 0f);
         }
         if (!shooterManager.Shoot(aim)) return;
+        ShotAnimation();
         if (++shotsInBurst >= Math.Max(burstShots, 1))
         {
             shotsInBurst = 0;
@@ -620,9 +634,71 @@ public class HumanAI : HealthController
 
     void UpdateAnimator()
     {
-        if (animator == null || agent == null) return;
+        var a = animator;
+        if (a == null || agent == null || !a.isActiveAndEnabled) return;
+        var controller = a.runtimeAnimatorController;
+        if (controller == null) return;
+        if (!ReferenceEquals(controller, scannedController)) ScanAnimator(controller);
         var v = agent.velocity;
-        animator.SetFloat(SpeedHash, MathF.Sqrt(v.X * v.X + v.Z * v.Z));
+        float speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        bool fighting = stateField == AIState.Combat;
+        Set(a, 0, SpeedHash, speed);
+        // The character controller's parameters: a magnitude of 0.5 walks, 1 runs, 1.5 sprints.
+        float magnitude = speed <= 0.05f ? 0f : Math.Clamp(speed / MathF.Max(runSpeed * moveSpeedModifier, 0.1f), 0.2f, 1.5f);
+        if (speed > 0.05f && speed <= walkSpeed * moveSpeedModifier * 1.05f) magnitude = 0.5f;
+        Set(a, 1, InputMagnitudeHash, magnitude);
+        if (fighting || (animatorParameters & (1 << 2)) != 0)
+        {
+            var local = Vector3.Transform(v, Quaternion.Inverse(transform.rotation));
+            float max = MathF.Max(runSpeed * moveSpeedModifier, 0.1f);
+            Set(a, 2, InputVerticalHash, Math.Clamp(local.Z / max, -1f, 1f));
+            Set(a, 3, InputHorizontalHash, Math.Clamp(local.X / max, -1f, 1f));
+        }
+        SetBool(a, 4, IsGroundedHash, true);
+        SetBool(a, 5, IsStrafingHash, fighting);
+        SetBool(a, 6, IsAimingHash, fighting && !UsesMelee());
+        SetBool(a, 7, IsDeadHash, isDead);
+        if ((animatorParameters & (1 << 8)) != 0)
+        {
+            var weapon = shooterManager != null ? shooterManager.currentWeapon : null;
+            a.SetInteger(WeaponTypeHash, weapon != null ? (int)weapon.weaponType : -1);
+        }
+    }
+
+    void ScanAnimator(AnimatorController controller)
+    {
+        scannedController = controller;
+        animatorParameters = 0;
+        var ps = controller.parameters;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            int h = ps[i].nameHash;
+            if (h == SpeedHash) animatorParameters |= 1 << 0;
+            else if (h == InputMagnitudeHash) animatorParameters |= 1 << 1;
+            else if (h == InputVerticalHash) animatorParameters |= 1 << 2;
+            else if (h == InputHorizontalHash) animatorParameters |= 1 << 3;
+            else if (h == IsGroundedHash) animatorParameters |= 1 << 4;
+            else if (h == IsStrafingHash) animatorParameters |= 1 << 5;
+            else if (h == IsAimingHash) animatorParameters |= 1 << 6;
+            else if (h == IsDeadHash) animatorParameters |= 1 << 7;
+            else if (h == WeaponTypeHash) animatorParameters |= 1 << 8;
+            else if (h == ShootHash) animatorParameters |= 1 << 9;
+        }
+    }
+
+    void Set(Animator a, int bit, int hash, float value)
+    {
+        if ((animatorParameters & (1 << bit)) != 0) a.SetFloat(hash, value);
+    }
+
+    void SetBool(Animator a, int bit, int hash, bool value)
+    {
+        if ((animatorParameters & (1 << bit)) != 0) a.SetBool(hash, value);
+    }
+
+    void ShotAnimation()
+    {
+        if (animator != null && (animatorParameters & (1 << 9)) != 0 && animator.isActiveAndEnabled) animator.SetTrigger(ShootHash);
     }
 
     // ---------------------------------------------------------------- events

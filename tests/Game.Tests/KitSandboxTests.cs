@@ -1,0 +1,91 @@
+using Content;
+using Content.Shooter;
+using Engine.Core;
+using Engine.Physics;
+using Engine.UI;
+using Kits.Shooter;
+using TestSupport;
+
+namespace Game.Tests;
+
+public class KitSandboxTests
+{
+    static HeadlessGame Load(bool autoplay)
+    {
+        var game = new HeadlessGame();
+        KitServices.Reset();
+        Catalogue.RegisterAll();
+        Catalogue.Autoplay = autoplay;
+        try
+        {
+            game.LoadScene(KitSandboxScene.Name);
+        }
+        finally
+        {
+            Catalogue.Autoplay = false;
+        }
+        return game;
+    }
+
+    static string Status() => Object.FindObjectsOfType<Text>().Single(t => t.name == SandboxHud.StatusName).text;
+
+    [Fact]
+    public void TheSandboxHoldsAnArmedPlayerPatrollingEnemiesClimbableWallsTargetsAndAHud()
+    {
+        using var game = Load(autoplay: false);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        Assert.True(player.CompareTag("Player"));
+        Assert.Equal(KitSandboxScene.AreaCentres.Length * KitSandboxScene.EnemiesPerArea, director.enemies.Count);
+        Assert.Equal(5, director.targets.Count);
+        Assert.Contains(Object.FindObjectsOfType<Collider>(), c => c.gameObject.layer == KitLayers.FreeClimb && c.bounds.size.Y >= 4f);
+
+        var enemyStart = director.enemies.Select(e => e.transform.position).ToArray();
+        game.StepSeconds(4f);
+
+        var shooter = player.GetComponent<ShooterManager>()!;
+        Assert.True(shooter.currentWeapon != null, "the player holds no weapon");
+        Assert.Equal(WeaponType.AssaultRifle, shooter.currentWeapon!.weaponType);
+        Assert.Equal(3, player.GetComponent<ThrowManager>()!.currentThrowObjects);
+        Assert.All(director.enemies, e => Assert.True(e.state == AIState.Patrol || e.state == AIState.Idle, $"{e.name} is in {e.state}"));
+        Assert.Contains(director.enemies, e => Vector3.Distance(e.transform.position, enemyStart[director.enemies.IndexOf(e)]) > 1f);
+        string status = Status();
+        Assert.Contains("HEALTH  200 / 200", status);
+        Assert.Contains("RIFLE  30 / 150", status);
+        Assert.Contains("GRENADES  3", status);
+        Assert.Equal(0, Debug.errorCount);
+
+        // Weapon switching: the second slot holds the pistol.
+        var items = player.GetComponent<ItemManager>()!;
+        Assert.True(items.EquipNextSlot(items.equipAreas[0]));
+        game.Step(2);
+        Assert.Equal(WeaponType.Pistol, shooter.currentWeapon!.weaponType);
+        Assert.Contains("PISTOL  12 / 60", Status());
+    }
+
+    [Fact]
+    public void AutoplayAimsAtAnEnemyAndFiresWithoutErrors()
+    {
+        using var game = Load(autoplay: true);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        var input = player.GetComponent<ShooterMeleeInput>()!;
+        var auto = player.GetComponent<SandboxAutoplay>()!;
+        var shooter = player.GetComponent<ShooterManager>()!;
+        int shots = 0;
+        shooter.onSuccessfulShot += _ => shots++;
+        var start = player.transform.position;
+
+        game.Step(300);
+
+        Assert.True(Vector3.Distance(start, player.transform.position) > 1f, "the scripted player did not walk");
+        Assert.True(input.isAiming, "not aiming at frame 300");
+        Assert.True(auto.currentTarget != null);
+        Assert.True(shots > 5, $"only {shots} shots in 300 frames");
+        // The aim is on the target: the aim point lies close to the line to it.
+        var to = auto.currentTarget!.transform.position + new Vector3(0f, 1.3f, 0f) - player.transform.position;
+        var aim = input.aimPoint - player.transform.position;
+        Assert.True(Vector3.Angle(new Vector3(to.X, 0f, to.Z), new Vector3(aim.X, 0f, aim.Z)) < 12f, $"aiming at {input.aimPoint}, the enemy is at {auto.currentTarget.transform.position}");
+        Assert.Equal(0, Debug.errorCount);
+    }
+}
