@@ -106,8 +106,10 @@ public class HumanAI : HealthController
     [NonSerialized] readonly ShuffleBag waypointBag = new();
     [NonSerialized] readonly Damage receivedDamage = new();
     [NonSerialized] bool hasReceivedDamage;
-    [NonSerialized] Collider[] overlap = new Collider[32];
     [NonSerialized] Action<Damage>? onHit;
+
+    /// <summary>Shared by every AI's look around (one at a time, on the main thread); grows when a look fills it.</summary>
+    static Collider[] overlap = new Collider[256];
 
     static readonly int SpeedHash = Animator.StringToHash("Speed");
     static readonly int InputMagnitudeHash = Animator.StringToHash("InputMagnitude");
