@@ -185,7 +185,8 @@ public class ThirdPersonController : HealthController
         var target = moveDirection * speed;
         float accel = isGrounded ? groundAcceleration : airAcceleration;
         var horizontal = new Vector3(velocity.X, 0f, velocity.Z);
-        horizontal = MoveTowards(horizontal, target, accel * dt);
+        // In the air the body keeps its momentum unless the input steers it.
+        if (isGrounded || speed > 0f) horizontal = MoveTowards(horizontal, target, accel * dt);
         // On the ground without input the body stops at once rather than sliding.
         if (isGrounded && speed == 0f && !isJumping) horizontal = MoveTowards(horizontal, Vector3.Zero, accel * 2f * dt);
         var vy = velocity.Y;
