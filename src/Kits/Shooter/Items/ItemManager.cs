@@ -284,7 +284,7 @@ public class ItemManager : KitBehaviour
         }
     }
 
-    /// <summary>Whether <paramref name="item"/>'s object has been made (it has been equipped at least once).</summary>
+    /// <summary>Whether <paramref name="item"/> is in hand from one of the areas.</summary>
     public bool IsEquipped(Item item)
     {
         for (int i = 0; i < equipAreas.Count; i++) if (equipAreas[i].currentEquippedItem == item) return true;
@@ -365,6 +365,7 @@ public class ItemManager : KitBehaviour
             }
             int slot = area.FirstEmptySlot();
             if (slot < 0) return item;
+            EnsureEquipment(item);
             area.equipSlots[slot].SetItem(item);
             if (immediate || reference.autoEquip) EquipSlot(area, slot, true);
             else if (area.equippedItem == null) EquipSlot(area, slot, false);
@@ -525,37 +526,15 @@ public class ItemManager : KitBehaviour
     void Equip(EquipArea area, Item item, bool immediate)
     {
         area.equippedItem = item;
-        var obj = item.equippedObject;
-        bool fresh = false;
-        if (obj == null)
-        {
-            obj = CreateEquipment(item);
-            item.equippedObject = obj;
-            fresh = obj != null;
-        }
+        var obj = EnsureEquipment(item);
         if (obj != null)
         {
             var point = item.data != null ? GetEquipPoint(item.data.equipPoint) : null;
-            Transform holder = point != null && point.defaultHandler != null ? point.defaultHandler : transform;
-            var t = obj.transform;
-            if (t.parent != holder) t.SetParent(holder, false);
-            t.localPosition = Vector3.Zero;
-            t.localRotation = Quaternion.Identity;
             if (point != null) point.equipmentReference = obj;
             bool show = weaponHolder == null || !weaponHolder.isHidden;
             if (obj.activeSelf != show) obj.SetActive(show);
-
             var sw = obj.GetComponentInChildren<ShooterWeapon>(true);
-            if (sw != null)
-            {
-                if (!sw.infiniteAmmo && sw.ammoManager == null) sw.ammoManager = ammoManager;
-                if (fresh)
-                {
-                    var clip = item.GetAttribute(AmmoCountAttribute);
-                    if (clip != null) sw.ammoCount = Math.Clamp(clip.value, 0, sw.clipSize);
-                }
-                if (shooterManager != null) shooterManager.SetCurrentWeapon(sw);
-            }
+            if (sw != null && shooterManager != null) shooterManager.SetCurrentWeapon(sw);
             var mw = obj.GetComponentInChildren<MeleeWeapon>(true);
             if (mw != null && meleeManager != null) meleeManager.SetCurrentWeapon(mw);
         }
@@ -581,6 +560,34 @@ public class ItemManager : KitBehaviour
         finishingArea = null;
         finishingItem = null;
         if (area != null && item != null) onFinishEquipItem?.Invoke(area, item);
+    }
+
+    /// <summary>
+    /// The object held for <paramref name="item"/>, made on first need (switched off, under its equip
+    /// point's holder, its firearm bound to the ammunition and loaded from the clip attribute).
+    /// </summary>
+    public GameObject? EnsureEquipment(Item item)
+    {
+        var obj = item.equippedObject;
+        if (obj != null) return obj;
+        obj = CreateEquipment(item);
+        item.equippedObject = obj;
+        if (obj == null) return null;
+        if (obj.activeSelf) obj.SetActive(false);
+        var point = item.data != null ? GetEquipPoint(item.data.equipPoint) : null;
+        Transform holder = point != null && point.defaultHandler != null ? point.defaultHandler : transform;
+        var t = obj.transform;
+        t.SetParent(holder, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        var sw = obj.GetComponentInChildren<ShooterWeapon>(true);
+        if (sw != null)
+        {
+            if (!sw.infiniteAmmo && sw.ammoManager == null) sw.ammoManager = ammoManager;
+            var clip = item.GetAttribute(AmmoCountAttribute);
+            if (clip != null) sw.ammoCount = Math.Clamp(clip.value, 0, sw.clipSize);
+        }
+        return obj;
     }
 
     /// <summary>Makes the object held for <paramref name="item"/> from its template key; none when it has no template.</summary>

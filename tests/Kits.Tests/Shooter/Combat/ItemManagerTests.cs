@@ -109,6 +109,11 @@ public class ItemManagerTests : IDisposable
         var pistol = im.AddItem(new ItemReference(Pistol))!;
         Assert.Same(rifle, im.equipAreas[0].currentEquippedItem);
         Assert.Equal(1, im.equipAreas[0].IndexOf(pistol));
+        // A slotted weapon's object exists before it is first drawn: put away, bound to the ammunition.
+        var pistolGun = im.GetShooterWeapon(pistol)!;
+        Assert.False(pistolGun.gameObject.activeSelf);
+        Assert.Same(im.equipPoints[0].defaultHandler, pistolGun.transform.parent);
+        Assert.Same(im.ammoManager, pistolGun.ammoManager);
         log.Clear();
 
         Assert.True(im.EquipNextSlot(0));
