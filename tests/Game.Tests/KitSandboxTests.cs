@@ -64,6 +64,31 @@ public class KitSandboxTests
     }
 
     [Fact]
+    public void EnemiesThatSeeThePlayerComeAndShootAndAFallenEnemyComesBack()
+    {
+        using var game = Load(autoplay: false);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        game.Step(5);
+        // Stand the player in the open beside the first patrol area.
+        var area = KitSandboxScene.AreaCentres[0];
+        player.transform.position = area + new Vector3(0f, 0f, -12f);
+        game.StepSeconds(6f);
+
+        Assert.True(player.currentHealth < player.maxHealth, "no enemy hit the player");
+        Assert.Contains(director.enemies, e => e.currentTarget == player.transform);
+
+        var victim = director.enemies.First(e => e.currentTarget == player.transform);
+        victim.TakeDamage(new Kits.Shooter.Damage(1000f) { sender = player.transform });
+        Assert.True(victim.isDead);
+        game.StepSeconds(director.respawnDelay + 0.5f);
+        Assert.False(victim.isDead);
+        Assert.Equal(victim.maxHealth, victim.currentHealth);
+        Assert.Equal(1, director.enemiesDown);
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
     public void AutoplayAimsAtAnEnemyAndFiresWithoutErrors()
     {
         using var game = Load(autoplay: true);

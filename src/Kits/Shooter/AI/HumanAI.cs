@@ -69,7 +69,7 @@ public class HumanAI : HealthController
     /// <summary>Farthest distance it shoots from; it closes in beyond it.</summary>
     public float attackDistance = 14f;
     /// <summary>Reach of a strike when the AI fights with a melee weapon.</summary>
-    public float meleeDistance = 1.6f;
+    public float meleeDistance = 1.2f;
     /// <summary>Radius, in metres at the target, of the random scatter of the aim point.</summary>
     public float aimSpread = 0.25f;
     /// <summary>Shots in one burst, then a pause of <see cref="burstPause"/> seconds.</summary>

@@ -112,6 +112,30 @@ public class HumanAITests
     }
 
     [Fact]
+    public void WithoutAGunItClosesInAndStrikesWithItsMeleeWeapon()
+    {
+        using var game = new HeadlessGame();
+        AIArena.Build();
+        var ai = AIArena.SpawnAI(Vector3.Zero, armed: false);
+        var fist = new GameObject("Fist");
+        fist.transform.SetParent(ai.transform, false);
+        fist.transform.localPosition = new Vector3(0f, 1.1f, 0.6f);
+        var weapon = fist.AddComponent<MeleeWeapon>();
+        weapon.damageValue = 20f;
+        var melee = ai.gameObject.AddComponent<MeleeManager>();
+        melee.unarmedWeapon = weapon;
+        ai.meleeManager = melee;
+        var target = AIArena.SpawnTarget(new Vector3(0f, 0f, 7f));
+
+        game.StepSeconds(1f);
+        Assert.Equal(100f, target.currentHealth);
+        Assert.True(game.RunUntil(() => target.currentHealth < 100f, 60 * 6), $"no strike landed (state {ai.state}, at {ai.transform.position})");
+        Assert.Equal(AIState.Combat, ai.state);
+        Assert.InRange(Vector3.Distance(ai.transform.position, target.transform.position), 0.5f, ai.meleeDistance + 0.1f);
+        Assert.Equal(80f, target.currentHealth);
+    }
+
+    [Fact]
     public void AHitFromBehindTurnsItOnTheShooterAndItStopsOnceTheTargetIsDead()
     {
         using var game = new HeadlessGame();
