@@ -225,7 +225,7 @@ public class ItemManager : KitBehaviour
     {
         if (started) return;
         started = true;
-        for (int i = 0; i < startItems.Count; i++) AddItem(startItems[i], true);
+        for (int i = 0; i < startItems.Count; i++) AddItem(startItems[i], false);
     }
 
     // ---------------------------------------------------------------- look-ups
