@@ -352,25 +352,27 @@ public class ItemManager : KitBehaviour
         var item = NewItem(entry, reference, entry.stackable ? amount : 1);
         items.Add(item);
         onAddItem?.Invoke(item);
-        if (!entry.stackable && amount > 1)
-            for (int i = 1; i < amount; i++) AddItem(new ItemReference(entry.id, 1, reference.addToEquipArea) { attributes = reference.attributes });
-
-        if (reference.addToEquipArea)
-        {
-            var area = GetEquipArea(entry.equipArea);
-            if (area == null)
-            {
-                Debug.LogWarning($"ItemManager '{name}': item {entry.id} names equip area '{entry.equipArea}', which does not exist.");
-                return item;
-            }
-            int slot = area.FirstEmptySlot();
-            if (slot < 0) return item;
-            EnsureEquipment(item);
-            area.equipSlots[slot].SetItem(item);
-            if (immediate || reference.autoEquip) EquipSlot(area, slot, true);
-            else if (area.equippedItem == null) EquipSlot(area, slot, false);
-        }
+        if (reference.addToEquipArea) PutInSlot(item, entry, immediate || reference.autoEquip);
+        // Items that do not stack arrive one entry per unit; the first one above is what is returned.
+        for (int i = 1; !entry.stackable && i < amount; i++)
+            AddItem(new ItemReference(entry.id, 1, reference.addToEquipArea) { attributes = reference.attributes });
         return item;
+    }
+
+    void PutInSlot(Item item, ItemEntry entry, bool equipNow)
+    {
+        var area = GetEquipArea(entry.equipArea);
+        if (area == null)
+        {
+            Debug.LogWarning($"ItemManager '{name}': item {entry.id} names equip area '{entry.equipArea}', which does not exist.");
+            return;
+        }
+        int slot = area.FirstEmptySlot();
+        if (slot < 0) return;
+        EnsureEquipment(item);
+        area.equipSlots[slot].SetItem(item);
+        if (equipNow) EquipSlot(area, slot, true);
+        else if (area.equippedItem == null) EquipSlot(area, slot, false);
     }
 
     static Item NewItem(ItemEntry entry, ItemReference reference, int amount)
@@ -406,7 +408,7 @@ public class ItemManager : KitBehaviour
             var area = equipAreas[a];
             int idx = area.IndexOf(item);
             if (idx < 0) continue;
-            if (area.equippedItem == item) UnequipArea(area, true);
+            if (area.equippedItem == item) UnequipArea(area);
             area.equipSlots[idx].SetItem(null);
         }
         items.Remove(item);
@@ -461,7 +463,7 @@ public class ItemManager : KitBehaviour
         var item = area.equipSlots[slot].item;
         if (slot == area.indexOfEquippedItem && area.equippedItem == item) return false;
         if (isEquipping) FinishEquip();
-        UnequipArea(area, true);
+        UnequipArea(area);
         area.indexOfEquippedItem = slot;
         if (item == null) return true;
         Equip(area, item, immediate);
@@ -491,7 +493,7 @@ public class ItemManager : KitBehaviour
     }
 
     /// <summary>Puts away what <paramref name="area"/> has in hand (the slot stays selected).</summary>
-    public virtual void UnequipArea(EquipArea area, bool immediate = true)
+    public virtual void UnequipArea(EquipArea area)
     {
         var old = area.currentEquippedItem;
         if (old == null) return;

@@ -195,6 +195,22 @@ public class ItemManagerTests : IDisposable
     }
 
     [Fact]
+    public void Several_of_an_item_that_does_not_stack_take_one_slot_each_in_order()
+    {
+        var im = Character(log: false);
+        scene.Step();
+        var first = im.AddItem(new ItemReference(Pistol, 3))!;
+        var weapons = im.equipAreas[0];
+        Assert.Equal(3, im.items.Count);
+        Assert.Same(first, weapons.equipSlots[0].item);
+        Assert.Same(im.items[1], weapons.equipSlots[1].item);
+        Assert.Same(im.items[2], weapons.equipSlots[2].item);
+        Assert.All(im.items, i => Assert.Equal(1, i.amount));
+        scene.Step();
+        Assert.Same(first, weapons.currentEquippedItem);
+    }
+
+    [Fact]
     public void A_reference_overrides_the_list_attributes_and_a_clip_attribute_loads_the_weapon()
     {
         var im = Character(log: false);
