@@ -113,6 +113,7 @@ public static class ShooterAnimatorController
         strafing.AddTransition(locomotion).IfNot(IsStrafing).FixedDuration(0.2f);
         locomotion.AddTransition(crouching).If(IsCrouching).FixedDuration(0.25f);
         strafing.AddTransition(crouching).If(IsCrouching).FixedDuration(0.25f);
+        crouching.AddTransition(strafing).IfNot(IsCrouching).If(IsStrafing).FixedDuration(0.25f);
         crouching.AddTransition(locomotion).IfNot(IsCrouching).FixedDuration(0.25f);
         foreach (var grounded in new[] { locomotion, strafing, crouching })
             grounded.AddTransition(falling).IfNot(IsGrounded).Greater(GroundDistance, 0.3f).FixedDuration(0.2f);

@@ -25,6 +25,7 @@ public class ThirdPersonController : HealthController
     public static readonly int IsDeadHash = Animator.StringToHash("IsDead");
     public static readonly int GroundDistanceHash = Animator.StringToHash("GroundDistance");
     public static readonly int VerticalVelocityHash = Animator.StringToHash("VerticalVelocity");
+    public static readonly int HitHash = Animator.StringToHash("Hit");
 
     public Animator? animator;
     public Rigidbody? _rigidbody;
@@ -415,6 +416,15 @@ public class ThirdPersonController : HealthController
             currentStamina = _currentStamina + staminaRecovery * Time.deltaTime;
         if (isDead && !deathPlayed) PlayDeath();
         UpdateAnimator();
+    }
+
+    /// <summary>The intake, plus a flinch on the animator for a hit that lands on a living character.</summary>
+    public override void TakeDamage(Damage damage)
+    {
+        base.TakeDamage(damage);
+        if (damage == null || damage.damageValue <= 0f || isDead || ragdolled || isImmortal) return;
+        var a = animator;
+        if (a != null && a.isActiveAndEnabled && a.runtimeAnimatorController != null) a.SetTrigger(HitHash);
     }
 
     protected virtual void PlayDeath()

@@ -24,6 +24,7 @@ public class ShooterMeleeInput : KitBehaviour
     public static readonly int WeaponTypeHash = Animator.StringToHash("WeaponType");
     public static readonly int ShootHash = Animator.StringToHash("Shoot");
     public static readonly int ReloadHash = Animator.StringToHash("Reload");
+    public static readonly int IsHoldingThrowHash = Animator.StringToHash("IsHoldingThrow");
 
     /// <summary>
     /// Where the aim update looks for the aim point (the game's crosshair); returns false to fall back
@@ -401,6 +402,7 @@ public class ShooterMeleeInput : KitBehaviour
         var a = animator;
         if (a == null || !a.isActiveAndEnabled || a.runtimeAnimatorController == null) return;
         a.SetBool(IsAimingHash, IsAimingAny);
+        a.SetBool(IsHoldingThrowHash, throwManager != null && throwManager.isAiming);
         var weapon = shooterManager != null ? shooterManager.currentWeapon : null;
         a.SetInteger(WeaponTypeHash, weapon != null ? (int)weapon.weaponType : -1);
     }

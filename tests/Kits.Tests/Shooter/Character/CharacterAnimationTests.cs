@@ -1,0 +1,162 @@
+using Content.Animation;
+using Content.Shooter.Animation;
+using Engine.Animation;
+using Engine.Core;
+using Kits.Shooter;
+
+namespace Kits.Tests.Shooter.Character;
+
+public class CharacterAnimationTests : IDisposable
+{
+    readonly CharacterScene scene = new();
+
+    public void Dispose() => scene.Dispose();
+
+    /// <summary>Writes down the animation events the character's root receives.</summary>
+    sealed class EventLog : Behaviour
+    {
+        public readonly List<string> log = new();
+        void ChangeDoorState(int open) => log.Add($"door {open}");
+        void GetIn() => log.Add("in");
+        void GetOut() => log.Add("out");
+        void SwitchControl(int mode) => log.Add($"control {mode}");
+        void ShootHook() => log.Add("shoot hook");
+        void PullHook() => log.Add("pull hook");
+        void EndJump() => log.Add("end jump");
+    }
+
+    /// <summary>A player whose rig and animator sit on its root, or on a model below it.</summary>
+    (CharacterScene.Player player, Animator animator, EventLog events) Rigged(bool modelBelowRoot = false)
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        var root = p.cc.transform;
+        Transform rigRoot = root;
+        if (modelBelowRoot)
+        {
+            var model = new GameObject("Model");
+            model.transform.SetParent(root, false);
+            model.AddComponent<AnimatorEventReceiver>();
+            rigRoot = model.transform;
+        }
+        HumanoidRig.BuildSkeleton(rigRoot, new Color(0.2f, 0.4f, 0.8f));
+        var animator = rigRoot.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ShooterAnimatorController.Controller;
+        p.cc.animator = animator;
+        var events = root.gameObject.AddComponent<EventLog>();
+        scene.Settle(p);
+        return (p, animator, events);
+    }
+
+    static bool InState(Animator a, int layer, string name) => a.GetCurrentAnimatorStateInfo(layer).IsName(name);
+
+    [Fact]
+    public void Locomotion_follows_the_controller_through_jump_fall_land_and_back()
+    {
+        var (p, a, events) = Rigged();
+        Assert.True(InState(a, 0, ShooterAnimatorController.Locomotion));
+        p.cc.input = Vector3.UnitZ;
+        scene.Step(10);
+        Assert.Equal(1f, a.GetFloat(ShooterAnimatorController.InputMagnitude), 3);
+
+        p.cc.Jump();
+        scene.Step(8);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Jump));
+        Assert.True(scene.game.RunUntil(() => InState(a, 0, ShooterAnimatorController.Land), 120), "never played the landing");
+        Assert.True(scene.game.RunUntil(() => InState(a, 0, ShooterAnimatorController.Locomotion) && !a.IsInTransition(0), 120));
+        Assert.Contains("end jump", events.log);
+
+        p.cc.input = Vector3.Zero;
+        p.cc.Crouch();
+        scene.Step(20);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Crouch));
+        p.cc.StandUp();
+        p.cc.isStrafing = true;
+        scene.Step(20);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Strafe));
+    }
+
+    [Theory]
+    [InlineData(WeaponType.AssaultRifle)]
+    [InlineData(WeaponType.Pistol)]
+    [InlineData(WeaponType.Special)]
+    public void The_upper_body_aims_fires_and_reloads_with_the_weapon_type(WeaponType type)
+    {
+        var (_, a, _) = Rigged();
+        a.SetInteger(ShooterAnimatorController.WeaponType, (int)type);
+        a.SetBool(ShooterAnimatorController.IsAiming, true);
+        scene.Step(15);
+        Assert.True(InState(a, 1, ShooterAnimatorController.AimState(type)));
+
+        a.SetTrigger(ShooterAnimatorController.Shoot);
+        scene.Step(3);
+        Assert.True(InState(a, 1, ShooterAnimatorController.ShootState(type)));
+        scene.StepSeconds(0.7f);
+        Assert.True(InState(a, 1, ShooterAnimatorController.AimState(type)));
+
+        a.SetTrigger(ShooterAnimatorController.Reload);
+        scene.Step(8);
+        Assert.True(InState(a, 1, ShooterAnimatorController.ReloadState(type)));
+        a.SetBool(ShooterAnimatorController.IsAiming, false);
+        scene.StepSeconds(2.5f);
+        Assert.True(InState(a, 1, ShooterAnimatorController.Empty));
+    }
+
+    [Theory]
+    [InlineData("StartDriveCar", "DriveCar", "door 1,in,door 0,control 1", "door 1,out,door 0,control 0")]
+    [InlineData("StartDriveBike", "DriveBike", "in,control 1", "out,control 0")]
+    [InlineData("StartRideBug", "RideBug", "in,control 1", "out,control 0")]
+    public void Getting_in_and_out_raise_their_events_in_order(string enter, string ride, string inEvents, string outEvents)
+    {
+        var (_, a, events) = Rigged();
+        a.Play(enter);
+        scene.StepSeconds(2f);
+        Assert.True(InState(a, 0, ride));
+        Assert.Equal(inEvents, string.Join(",", events.log));
+
+        events.log.Clear();
+        a.SetTrigger(ShooterAnimatorController.GetOutVehicle);
+        scene.StepSeconds(2f);
+        Assert.Equal(outEvents, string.Join(",", events.log));
+        Assert.True(InState(a, 0, ShooterAnimatorController.Locomotion));
+    }
+
+    [Fact]
+    public void The_hook_throw_shoots_before_it_pulls_and_events_reach_a_root_above_the_model()
+    {
+        var (_, a, events) = Rigged(modelBelowRoot: true);
+        a.SetBool(ShooterAnimatorController.IsGrappling, true);
+        a.CrossFade(ShooterAnimatorController.ThrowHook, 0.2f);
+        scene.StepSeconds(1.2f);
+        Assert.Equal(new[] { "shoot hook", "pull hook" }, events.log);
+        Assert.True(InState(a, 0, ShooterAnimatorController.HookPull));
+        a.SetBool(ShooterAnimatorController.IsGrappling, false);
+        scene.Step(15);
+        Assert.False(InState(a, 0, ShooterAnimatorController.HookPull));
+    }
+
+    [Fact]
+    public void Every_state_the_game_plays_by_name_exists()
+    {
+        var (_, a, _) = Rigged();
+        string[] names =
+        {
+            "JumpDouble", "LandLow", "GetUp", "Prep Hook", "ExitPrep", "Throw Hook", "Start Glide", "StartRideBug",
+            "StartDriveCar", "StartDriveBike", "Death", "Climb", "ClimbUp", "Ragdoll", "HoldingObject", "ThrowObject",
+        };
+        int warnings = Debug.warningCount;
+        foreach (var n in names) a.CrossFadeInFixedTime(n, 0.1f);
+        Assert.Equal(warnings, Debug.warningCount);
+    }
+
+    [Fact]
+    public void Dying_plays_the_death_and_a_hit_flinches_the_living()
+    {
+        var (p, a, _) = Rigged();
+        p.cc.TakeDamage(new Damage(10f));
+        scene.Step(6);
+        Assert.True(InState(a, 1, ShooterAnimatorController.HitReaction));
+        p.cc.TakeDamage(new Damage(1000f));
+        scene.Step(12);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Death));
+    }
+}
