@@ -13,7 +13,7 @@ public static class SandboxHud
     public const string StatusName = "Status Text";
     public const string HintsName = "Hints Text";
     public const string HintsText =
-        "WASD move   Shift sprint   Space jump   C crouch   Walk into an orange wall: climb\n" +
+        "WASD move   Shift sprint   Space jump   C crouch   Space at an orange wall: climb\n" +
         "Right mouse aim   Left mouse fire   R reload   Q / 1-3 switch weapon   G hold and let go: grenade";
 
     static readonly Color PanelColour = new(0.05f, 0.06f, 0.08f, 0.62f);

@@ -1,4 +1,5 @@
 using Content.Animation;
+using Content.Shooter.Animation;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
@@ -75,7 +76,7 @@ public static class CharacterTemplates
         capsule.height = 1.8f;
         capsule.radius = 0.32f;
         animator = root.AddComponent<Animator>();
-        animator.runtimeAnimatorController = HumanoidAnimationAssets.LoadLocomotion();
+        animator.runtimeAnimatorController = ShooterAnimatorController.Controller;
         return root;
     }
 
@@ -128,6 +129,7 @@ public static class CharacterTemplates
         arc.sharedMaterial = ShooterLook.Glow(Color.white);
         throwing.lineRenderer = arc;
 
+        root.AddComponent<FreeClimb>();
         root.AddComponent<WeaponHolder>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(ItemListKey).WaitForCompletion();

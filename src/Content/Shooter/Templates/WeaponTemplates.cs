@@ -8,8 +8,9 @@ namespace Content.Shooter;
 
 /// <summary>
 /// The sandbox's firearms, their rounds and hit sparks, and the hand grenade, registered as templates.
-/// A weapon's root goes straight onto the hand bone: its "Model" child turns the gun so that it points
-/// along the hand (down the arm), which is forward once the arm is raised to aim.
+/// A weapon's root goes straight onto the hand bone: its "Model" child turns the gun from the hand's
+/// axis (down the arm) so that it points level ahead in the aim pose of its kind, where the raised
+/// forearm points up 34° (long guns) or 2° (pistols).
 /// </summary>
 public static class WeaponTemplates
 {
@@ -60,8 +61,6 @@ public static class WeaponTemplates
         var root = new GameObject(kind.ToString());
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, false);
-        // Down the arm: the hand bone's -Y.
-        model.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         var m = model.transform;
         var weapon = root.AddComponent<ShooterWeapon>();
         float length;
@@ -128,6 +127,7 @@ public static class WeaponTemplates
                 weapon.dispersion = 0.6f;
                 break;
         }
+        m.localRotation = Quaternion.Euler(kind == GunKind.Pistol ? 92f : 124f, 0f, 0f);
         var muzzle = new GameObject("Muzzle");
         muzzle.transform.SetParent(m, false);
         muzzle.transform.localPosition = new Vector3(0f, 0.035f, length);
