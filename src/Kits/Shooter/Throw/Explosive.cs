@@ -33,7 +33,7 @@ public class Explosive : KitBehaviour
     public AudioClip? explosionClip;
     public AudioSource? audioSource;
 
-    /// <summary>The record dealt (its value scaled per receiver by distance).</summary>
+    /// <summary>The level, sender and kind of what it deals; the value dealt is <see cref="damageValue"/> scaled by distance.</summary>
     [NonSerialized] public Damage damage = new();
     [NonSerialized] public bool exploded;
     [NonSerialized] public bool activated;
@@ -149,7 +149,7 @@ public class Explosive : KitBehaviour
                 float t = Mathf.Clamp01(dist / radius);
                 float factor = 1f - t * (1f - edgeDamageFraction);
                 hit.CopyFrom(damage);
-                hit.damageValue = damage.damageValue * factor;
+                hit.damageValue = damageValue * factor;
                 hit.hitPosition = closest;
                 Vector3 away = closest - center;
                 hit.force = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) * explosionForce * factor : Vector3.UnitY * explosionForce;

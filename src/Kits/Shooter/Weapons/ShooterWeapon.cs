@@ -100,6 +100,7 @@ public class ShooterWeapon : KitBehaviour
 
     int burstRemaining;
     int lastBurstFrame;
+    bool warnedNoProjectile;
 
     public float DamageMultiplier => 1f + damageMultiplierMod;
     public float VelocityMultiplier => 1f + velocityMultiplierMod;
@@ -200,7 +201,15 @@ public class ShooterWeapon : KitBehaviour
     /// <summary>Takes a projectile from the pool at the muzzle and launches it along <paramref name="dir"/>.</summary>
     protected virtual Projectile? SendProjectile(Vector3 origin, Vector3 dir)
     {
-        if (projectile == null) return null;
+        if (projectile == null)
+        {
+            if (!warnedNoProjectile)
+            {
+                warnedNoProjectile = true;
+                Debug.LogWarning($"ShooterWeapon '{name}': no projectile template; its shots use rounds but hit nothing.");
+            }
+            return null;
+        }
         var rot = Quaternion.LookRotation(dir);
         var pooled = KitServices.Pool.Get(projectile, origin, rot) as Projectile;
         if (pooled == null) return null;
