@@ -445,6 +445,32 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_compound_body_far_from_the_origin_moves_and_spins_without_rebuilding_its_shape()
+    {
+        var go = new GameObject("Compound");
+        go.transform.position = new Vector3(700f, 40f, -650f);
+        var lower = new GameObject("Lower");
+        lower.transform.SetParent(go.transform, false);
+        lower.AddComponent<BoxCollider>().size = new Vector3(2f, 0.6f, 4f);
+        var upper = new GameObject("Upper");
+        upper.transform.SetParent(go.transform, false);
+        upper.transform.localPosition = new Vector3(0f, 0.6f, -0.3f);
+        upper.AddComponent<BoxCollider>().size = new Vector3(1.6f, 0.5f, 2f);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        game.Step(1);
+        rb.velocity = new Vector3(8f, 0f, 12f);
+        rb.angularVelocity = new Vector3(0f, 0.4f, 0.1f);
+        game.Step(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(700f + 8f * 2.22f, go.transform.position.X, 0.1f);
+        Assert.True(Quaternion.Angle(Quaternion.Identity, go.transform.rotation) > 30f);
+    }
+
+    [Fact]
     public void A_stack_of_boxes_comes_to_rest()
     {
         Ground();

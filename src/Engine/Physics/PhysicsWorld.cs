@@ -513,9 +513,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 if (t.lossyScale != c.syncedScale) MarkDirty(c);
                 return;
             }
-            // A child collider: rebuild when it moved on its body or left it.
+            // A child collider: rebuild when it moved on its body or left it. The pose on the body is
+            // worked out from world matrices, whose rounding grows with the distance from the origin.
             c.syncedMatrix = m;
-            if (!NearlyEqual(m * ht.worldToLocalMatrix, c.relativeMatrix)) MarkDirty(c);
+            float slack = 1e-5f + 1e-6f * MathF.Max(MathF.Abs(m.M41), MathF.Max(MathF.Abs(m.M42), MathF.Abs(m.M43)));
+            if (!NearlyEqual(m * ht.worldToLocalMatrix, c.relativeMatrix, slack)) MarkDirty(c);
             else if (t.lossyScale != c.syncedScale) MarkDirty(c);
             return;
         }
@@ -530,13 +532,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         sb.Position = SimMath.ToJitter(p);
     }
 
-    static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    /// <summary>Rotation and scale entries within 1e-5, translation within <paramref name="slack"/>.</summary>
+    static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b, float slack)
     {
         const float e = 1e-5f;
         return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
             && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
             && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
-            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+            && MathF.Abs(a.M41 - b.M41) < slack && MathF.Abs(a.M42 - b.M42) < slack && MathF.Abs(a.M43 - b.M43) < slack;
     }
 
     // ---------------------------------------------------------------- the step

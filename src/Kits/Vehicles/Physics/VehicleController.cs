@@ -621,7 +621,8 @@ public abstract class VehicleController : Behaviour
             bool locked = false;
             if (handbrakeOn && w.handbrake)
             {
-                brakeForce += h.handbrakeForce;
+                // With the throttle down the handbrake mostly breaks the tail loose, so a drift can be held.
+                brakeForce += h.handbrakeForce * (1f - 0.75f * driveAmount);
                 locked = true;
             }
             if (brakeForce > 0f)

@@ -185,12 +185,8 @@ public class VehicleControlTests : IDisposable
         Assert.Equal(label, new string(buffer, 0, VehiclePanel.WriteGear(gear, buffer)));
     }
 
-    [Fact]
-    public void The_panel_shows_with_the_vehicle_camera_and_reads_speed_and_gear_from_its_target()
+    static VehiclePanel NewPanel(VehicleCamera cam)
     {
-        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.EmptyOff);
-        var cam = NewCamera();
-        cam.gameObject.SetActive(false);
         var hud = new GameObject("HUD", typeof(RectTransform));
         hud.AddComponent<Canvas>();
         var panelGo = new GameObject("Vehicle Panel", typeof(RectTransform));
@@ -204,6 +200,19 @@ public class VehicleControlTests : IDisposable
         panel.panel = panelGo;
         panel.speedText = speed;
         panel.gearText = gear;
+        return panel;
+    }
+
+    [Fact]
+    public void The_panel_shows_with_the_vehicle_camera_and_reads_speed_and_gear_from_its_target()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.EmptyOff);
+        var cam = NewCamera();
+        cam.gameObject.SetActive(false);
+        var panel = NewPanel(cam);
+        var panelGo = panel.panel!;
+        var speed = panel.speedText!;
+        var gear = panel.gearText!;
         var control = new GameObject("Drive Control").AddComponent<VehicleDriveControl>();
         control.vehicleCamera = cam;
 
@@ -231,5 +240,44 @@ public class VehicleControlTests : IDisposable
         control.ExitVehicle();
         rig.game.Step(1);
         Assert.False(panelGo.activeSelf);
+    }
+
+    [Fact]
+    public void Driving_with_camera_panel_sounds_and_traffic_allocates_nothing_per_frame()
+    {
+        var input = HeadlessInputBackend.Install();
+        var far = new Vector3(600f, 0.05f, -500f);
+        var player = rig.Car(far, status: VehicleStatus.EmptyOff);
+        var traffic = new List<VehicleController>();
+        for (int i = 0; i < 6; i++)
+        {
+            var ai = rig.Car(far + new Vector3(40f + 40f * i, 0f, 0f), status: VehicleStatus.AI);
+            ai.aiAccel = 0.8f;
+            ai.aiSteer = 0.25f;
+            traffic.Add(ai);
+        }
+        var bike = rig.Bike(far + new Vector3(-60f, 0f, 0f), status: VehicleStatus.AI);
+        bike.aiAccel = 1f;
+        bike.aiSteer = -0.3f;
+        var cam = NewCamera();
+        NewPanel(cam);
+        var control = new GameObject("Drive Control").AddComponent<VehicleDriveControl>();
+        control.vehicleCamera = cam;
+        new GameObject("Keyboard").AddComponent<KeyboardDriveInput>().vehicleCamera = cam;
+        rig.game.Step(1);
+        control.EnterVehicle(player);
+        input.Press(Key.W);
+        input.Press(Key.A);
+        rig.Seconds(4f);
+        input.Press(Key.Space);
+        rig.Seconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Seconds(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(player.engineSound!.isPlaying, "engine silent");
+        Assert.True(player.vehicleSpeed > 10f, $"at {player.vehicleSpeed:F1} km/h");
+        Assert.Equal(0, allocated);
     }
 }
