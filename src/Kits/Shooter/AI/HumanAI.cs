@@ -135,9 +135,6 @@ public class HumanAI : HealthController
     /// <summary>The last hit taken since the last <see cref="ResetDamage"/>, or none.</summary>
     public Damage? lastDamage => hasReceivedDamage ? receivedDamage : null;
 
-    /// <summary>Raised when the state machine changes state.</summary>
-    public event Action<AIState>? onStateChange;
-
     // ---------------------------------------------------------------- lifecycle
 
     protected override void Awake()
@@ -159,6 +156,7 @@ public class HumanAI : HealthController
     protected override void Start()
     {
         base.Start();
+        if (agent == null) Debug.LogWarning($"HumanAI '{name}': no NavMeshAgent on the object; it will stand where it is.");
         // Take the first weapon carried into the hand when nothing has been equipped.
         if (shooterManager != null && shooterManager.currentWeapon == null)
         {
@@ -277,7 +275,6 @@ public class HumanAI : HealthController
         }
         if (next == AIState.Patrol) waypointIndex = -1;
         ApplySpeed();
-        onStateChange?.Invoke(next);
     }
 
     void Patrol(float now)
@@ -779,7 +776,6 @@ public class HumanAI : HealthController
             stateField = AIState.Patrol;
             stateTime = Time.time;
             ApplySpeed();
-            onStateChange?.Invoke(AIState.Patrol);
         }
         Go(p);
         return true;
