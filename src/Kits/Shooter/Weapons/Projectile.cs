@@ -74,6 +74,9 @@ public class Projectile : KitBehaviour
     /// <summary>Raised when it is finished, before it goes back.</summary>
     public event Action<Projectile>? onRetire;
 
+    /// <summary>Runs when a laser fires, with its start and end points (the game's beam drawing).</summary>
+    public static Action<Projectile, Vector3, Vector3>? laserHook;
+
     static Transform? container;
     static readonly RaycastHit[] hits = new RaycastHit[16];
 
@@ -210,6 +213,7 @@ public class Projectile : KitBehaviour
             line.SetPosition(0, start);
             line.SetPosition(1, end);
         }
+        laserHook?.Invoke(this, start, end);
         onCastCollider?.Invoke(end);
         Retire();
     }

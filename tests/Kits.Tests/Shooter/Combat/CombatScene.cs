@@ -18,6 +18,7 @@ public sealed class CombatScene : IDisposable
     public void Dispose()
     {
         ShooterWeapon.projectileHook = null;
+        Projectile.laserHook = null;
         ShooterManager.successfulShotHook = null;
         ItemManager.equipRules = null;
         ItemManager.dropHook = null;

@@ -116,8 +116,12 @@ public class ProjectileTests : IDisposable
         scene.Step();
 
         Vector3? end = null;
+        (Vector3 from, Vector3 to)? drawn = null;
         ShooterWeapon.projectileHook = (_, p) => p.onCastCollider += e => end = e;
+        Projectile.laserHook = (_, a, b) => drawn = (a, b);
         manager.Shoot(target.transform.position);
+        Assert.Equal(manager.currentWeapon!.Muzzle.position, drawn!.Value.from);
+        Assert.Equal(30f, drawn.Value.to.Z, 2);
 
         Assert.True(target.currentHealth < 1000f);
         var beam = Flying()!;
