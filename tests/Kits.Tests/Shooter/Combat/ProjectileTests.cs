@@ -92,6 +92,34 @@ public class ProjectileTests : IDisposable
         Assert.Equal(self.maxHealth, self.currentHealth);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_round_turned_in_flight_follows_its_new_heading_with_or_without_a_body(bool physical)
+    {
+        var template = CombatScene.ProjectileTemplate("Homing");
+        if (physical)
+        {
+            var rb = template.gameObject.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+        }
+        var (manager, w, _) = CombatScene.Shooter(template, Vector3.Zero);
+        w.velocity = 30f;
+        var side = CombatScene.Target("Side", new Vector3(6f, 1.5f, 3f));
+        var ahead = CombatScene.Target("Ahead", new Vector3(0f, 1.5f, 40f));
+        scene.Step();
+
+        manager.Shoot(new Vector3(0f, 1.5f, 40f));
+        var round = Flying()!;
+        scene.StepSeconds(0.1f);
+        // A steering component turns the round toward the side target, as a homing round does.
+        round.transform.LookAt(side.transform.position);
+        if (physical) round.body!.velocity = round.transform.forward * 30f;
+        Assert.True(scene.game.RunUntil(() => side.currentHealth < 1000f || ahead.currentHealth < 1000f, 120));
+        Assert.True(side.currentHealth < 1000f);
+        Assert.Equal(1000f, ahead.currentHealth);
+    }
+
     [Fact]
     public void A_bullet_that_hits_nothing_retires_after_its_life_and_is_pooled()
     {
