@@ -260,6 +260,50 @@ public class HumanAITests
         Assert.Equal(AIState.Patrol, ai.state);
     }
 
+    [Fact]
+    public void AKilledAIPutAwayAndWokenElsewhereStartsOverTowardItsNewStartPoint()
+    {
+        using var game = new HeadlessGame();
+        AIArena.Build();
+        var ai = AIArena.SpawnAI(new Vector3(-10f, 0f, 0f));
+        var player = AIArena.SpawnTarget(new Vector3(-10f, 0f, 8f));
+        Assert.True(game.RunUntil(() => ai.currentTarget != null, 120));
+        ai.TakeDamage(new Damage(1000f) { sender = player.transform });
+        Assert.True(ai.isDead);
+        player.gameObject.SetActive(false);
+
+        // Put away the way the enemy set-up does it.
+        ai.enabled = false;
+        ai.transform.position = new Vector3(0f, -2000f, 0f);
+        ai.ResetHealth();
+        ai.isImmortal = true;
+        ai.SetCustomStartPoint(null);
+        ai.SetMovementSpeed(AIMovementSpeed.Walking);
+        ai.ResetDamage();
+        ai.ClearTarget();
+        game.StepSeconds(0.5f);
+        Assert.Equal(-2000f, ai.transform.position.Y);
+
+        // Woken at a new spot, scaled, and sent to a goal.
+        var goal = new GameObject("Goal").transform;
+        goal.position = new Vector3(10f, 0f, 10f);
+        ai.transform.position = new Vector3(10f, 0f, -10f);
+        ai.enabled = true;
+        ai.isImmortal = false;
+        ai.SetLevel(3);
+        ai.SetMoveSpeedModifier((0.5f + 1f) * 3f);
+        ai.SetHealthModifier(2f, true);
+        ai.customStartPoint = goal;
+
+        Assert.Equal(200f, ai.currentHealth);
+        Assert.Null(ai.lastDamage);
+        game.Step();
+        Assert.Equal(AIState.GoToPoint, ai.state);
+        Assert.Equal(0.6f * 4.5f, ai.agent!.speed, 3);
+        Assert.True(game.RunUntil(() => Vector3.Distance(ai.transform.position, goal.position) < 1.5f, 60 * 12), $"stuck at {ai.transform.position} in {ai.state}");
+        Assert.Equal(0, Debug.errorCount);
+    }
+
     static AIBehaviour ScriptableBehaviour(AIState start, AIReaction onTarget, AIReaction onDamage, bool hunt) => new()
     {
         startState = start,
