@@ -344,6 +344,35 @@ public class ItemManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_item_list_reads_from_its_json_file()
+    {
+        string root = Path.Combine(scene.game.DataPath, "content");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "items.json"), """
+            { "items": [
+              { "id": 1, "name": "Rifle", "type": "ShooterWeapon", "templateKey": "CombatTest/Rifle",
+                "attributes": [ { "name": "AmmoCount", "value": 30 } ] },
+              { "id": 14, "name": "Rifle rounds", "type": "Ammo", "iconKey": "Icons/Ammo" },
+              { "id": 40, "name": "Medkit", "type": "Consumable", "stackable": true, "maxStack": 5 }
+            ] }
+            """);
+        string before = AssetStore.DataRoot;
+        AssetStore.DataRoot = root;
+        try
+        {
+            AssetStore.RegisterJson<ItemList>("CombatTest/Items", "items.json");
+            var list = AssetStore.LoadAssetAsync<ItemList>("CombatTest/Items").WaitForCompletion()!;
+            Assert.Equal(0, list.Validate("items.json"));
+            Assert.Equal(ItemType.Ammo, list.GetItem(14)!.type);
+            Assert.Equal("Icons/Ammo", list.GetItem(14)!.iconKey);
+            Assert.Equal(30, ItemAttribute.Find(list.GetItem(1)!.attributes, "AmmoCount")!.value);
+            Assert.True(list.GetItem(40)!.stackable);
+            Assert.Null(list.GetItem(2));
+        }
+        finally { AssetStore.DataRoot = before; }
+    }
+
+    [Fact]
     public void Item_list_validation_reports_duplicates_and_missing_names()
     {
         var list = List();

@@ -208,6 +208,30 @@ public class ProjectileTests : IDisposable
     }
 
     [Fact]
+    public void After_a_scene_change_rounds_are_pooled_again_in_the_new_scene()
+    {
+        SceneRegistry.Register("CombatTest/Range", _ => { });
+        SceneRegistry.Register("CombatTest/Street", _ => { });
+        scene.game.LoadScene("CombatTest/Range");
+        var (manager, _, _) = CombatScene.Shooter(CombatScene.ProjectileTemplate("Bullet"), Vector3.Zero);
+        scene.Step();
+        manager.Shoot(new Vector3(0f, 1.5f, 100f));
+        int errors = Debug.errorCount;
+
+        // Leave while the round is in flight, its return not yet due.
+        scene.game.LoadScene("CombatTest/Street");
+        var (again, _, _) = CombatScene.Shooter(CombatScene.ProjectileTemplate("Bullet"), Vector3.Zero);
+        var target = CombatScene.Target("Target", new Vector3(0f, 1.5f, 10f));
+        scene.Step();
+        again.Shoot(target.transform.position);
+        var round = Flying()!;
+        Assert.True(scene.game.RunUntil(() => round.cached, 60));
+        Assert.True(target.currentHealth < 1000f);
+        Assert.Same(SceneManager.GetActiveScene(), round.gameObject.scene);
+        Assert.Equal(errors, Debug.errorCount);
+    }
+
+    [Fact]
     public void A_timed_destroyer_waits_raises_its_event_and_pools_its_target()
     {
         var go = new GameObject("Casing");
