@@ -95,6 +95,8 @@ public class HumanAI : HealthController
     [NonSerialized] float stateTime;
     [NonSerialized] float nextScan;
     [NonSerialized] float nextRepath;
+    /// <summary>The point last asked of the agent; a moving goal is asked again once it has moved.</summary>
+    [NonSerialized] Vector3 lastGoal = new(float.PositiveInfinity);
     [NonSerialized] float waitUntil;
     [NonSerialized] bool waiting;
     [NonSerialized] bool reachedStartPoint;
@@ -267,6 +269,7 @@ public class HumanAI : HealthController
         stateField = next;
         stateTime = Time.time;
         nextRepath = 0f;
+        lastGoal = new Vector3(float.PositiveInfinity);
         shotsInBurst = 0;
         if (agent != null && agent.isActiveAndEnabled)
         {
@@ -315,7 +318,7 @@ public class HumanAI : HealthController
         if (now >= nextRepath)
         {
             nextRepath = now + 0.5f;
-            Go(customStartPoint.position);
+            GoIfMoved(customStartPoint.position, 1f);
         }
         if (now - stateTime > 0.3f && Arrived(1f))
         {
@@ -345,7 +348,7 @@ public class HumanAI : HealthController
         if (now >= nextRepath)
         {
             nextRepath = now + 0.4f;
-            Go(targetVisible || huntTargets ? targetField.position : lastKnownPosition);
+            GoIfMoved(targetVisible || huntTargets ? targetField.position : lastKnownPosition, 0.5f);
         }
         // Reached where the target was last seen and it is nowhere: give up sooner.
         if (!targetVisible && !huntTargets && now - stateTime > 0.5f && Arrived(1f) && now - lastSeenTime > loseTargetTime * 0.5f)
@@ -601,6 +604,14 @@ public class HumanAI : HealthController
         if (agent == null || !agent.isActiveAndEnabled) return;
         agent.isStopped = false;
         agent.SetDestination(point);
+    }
+
+    /// <summary>Asks for a path to <paramref name="point"/> unless the last one asked lies within <paramref name="tolerance"/> of it.</summary>
+    void GoIfMoved(Vector3 point, float tolerance)
+    {
+        if (Vector3.DistanceSquared(point, lastGoal) <= tolerance * tolerance && agent != null && (agent.hasPath || agent.pathPending)) return;
+        lastGoal = point;
+        Go(point);
     }
 
     bool Arrived(float tolerance)
