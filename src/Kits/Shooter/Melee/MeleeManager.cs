@@ -100,8 +100,11 @@ public class MeleeManager : KitBehaviour
             var c = overlap[i];
             if (c == null || c.transform.IsChildOf(root)) continue;
             var receiver = c.GetComponentInParent<IDamageReceiver>();
-            if (receiver == null || struck.Contains(receiver)) continue;
-            struck.Add(receiver);
+            if (receiver == null) continue;
+            // One blow per character per attack, on the first of its parts the box touches.
+            var struckTarget = DamageTargets.Resolve(receiver);
+            if (struck.Contains(struckTarget)) continue;
+            struck.Add(struckTarget);
             Vector3 point = c.ClosestPoint(box.position);
             Vector3 push = point - transform.position;
             push.Y = 0f;

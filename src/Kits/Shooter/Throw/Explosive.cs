@@ -142,7 +142,9 @@ public class Explosive : KitBehaviour
             collidersReached.Add(c);
             Vector3 closest = c.ClosestPoint(center);
             float dist = Vector3.Distance(center, closest);
-            var receiver = c.GetComponentInParent<IDamageReceiver>();
+            var found = c.GetComponentInParent<IDamageReceiver>();
+            // A blast hits the character, not its limbs: once, with no limb multiplier.
+            var receiver = found != null ? DamageTargets.Resolve(found) : null;
             if (receiver != null && !receiversHit.Contains(receiver))
             {
                 receiversHit.Add(receiver);

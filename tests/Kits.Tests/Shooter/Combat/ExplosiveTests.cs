@@ -64,7 +64,7 @@ public class ExplosiveTests : IDisposable
     }
 
     [Fact]
-    public void A_character_with_several_colliders_is_hit_once_and_health_drops()
+    public void A_character_with_several_limbs_is_hit_once_without_limb_multipliers()
     {
         var bomb = Bomb(Vector3.Zero);
         var target = CombatScene.Target("Soldier", new Vector3(2f, 0f, 0f), size: new Vector3(0.5f, 0.5f, 0.5f));
@@ -74,6 +74,8 @@ public class ExplosiveTests : IDisposable
             limb.transform.SetParent(target.transform, false);
             limb.transform.localPosition = new Vector3(0f, 0.3f * (i + 1), 0f);
             limb.AddComponent<SphereCollider>().radius = 0.1f;
+            // Two of the limbs forward with a head-shot style multiplier.
+            if (i > 0) limb.AddComponent<DamageReceiver>().damageMultiplier = 3f;
         }
         scene.Step();
         bomb.Explode();

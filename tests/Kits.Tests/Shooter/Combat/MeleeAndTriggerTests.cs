@@ -60,6 +60,25 @@ public class MeleeAndTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_blow_lands_once_per_character_on_the_first_limb_it_touches()
+    {
+        var mm = Fighter();
+        var body = CombatScene.Target("Body", new Vector3(0f, 3f, 1f), size: new Vector3(0.2f, 0.2f, 0.2f));
+        for (int i = 0; i < 2; i++)
+        {
+            var limb = new GameObject("Limb" + i);
+            limb.transform.SetParent(body.transform, false);
+            limb.transform.localPosition = new Vector3(0.2f * i - 0.1f, -2f, 0.2f);
+            limb.AddComponent<BoxCollider>().size = new Vector3(0.15f, 0.15f, 0.15f);
+            limb.AddComponent<DamageReceiver>().damageMultiplier = 2f;
+        }
+        scene.Step();
+        mm.WeakAttack();
+        scene.StepSeconds(0.6f);
+        Assert.Equal(1000f - 25f * 2f, body.currentHealth, 2);
+    }
+
+    [Fact]
     public void The_box_strikes_only_inside_its_window()
     {
         var mm = Fighter();
