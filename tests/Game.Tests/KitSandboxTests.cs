@@ -1,6 +1,7 @@
 using Content;
 using Content.Shooter;
 using Engine.Core;
+using Engine.Input;
 using Engine.Physics;
 using Engine.UI;
 using Kits.Shooter;
@@ -55,12 +56,43 @@ public class KitSandboxTests
         Assert.Contains("GRENADES  3", status);
         Assert.Equal(0, Debug.errorCount);
 
-        // Weapon switching: the second slot holds the pistol.
-        var items = player.GetComponent<ItemManager>()!;
-        Assert.True(items.EquipNextSlot(items.equipAreas[0]));
+    }
+
+    [Fact]
+    public void KeysSwitchWeaponsAndAGrenadeIsThrownOnReleaseAndBursts()
+    {
+        using var game = Load(autoplay: false);
+        var keys = HeadlessInputBackend.Install();
+        var player = Object.FindObjectOfType<SandboxDirector>()!.player!;
+        var shooter = player.GetComponent<ShooterManager>()!;
+        var thrower = player.GetComponent<ThrowManager>()!;
+        game.StepSeconds(1f);
+        Assert.Equal(WeaponType.AssaultRifle, shooter.currentWeapon!.weaponType);
+
+        foreach (var (key, expected) in new[] { (Key.Q, WeaponType.Pistol), (Key.Q, WeaponType.Shotgun), (Key.Q, WeaponType.AssaultRifle), (Key.Digit3, WeaponType.Shotgun), (Key.Digit1, WeaponType.AssaultRifle) })
+        {
+            keys.Press(key);
+            game.Step();
+            keys.Release(key);
+            game.Step(2);
+            Assert.True(expected == shooter.currentWeapon!.weaponType, $"{key} gave {shooter.currentWeapon.weaponType}, not {expected}");
+        }
+        Assert.Contains("RIFLE  30 / 150", Status());
+
+        Rigidbody? thrown = null;
+        thrower.onThrow += body => thrown = body;
+        keys.Press(Key.G);
+        game.Step(20);
+        Assert.True(thrower.isAiming, "holding G does not aim a throw");
+        keys.Release(Key.G);
+        Assert.True(game.RunUntil(() => thrown != null, 60), "no grenade left the hand");
+        Assert.Equal(2, thrower.currentThrowObjects);
+        var grenade = thrown!.GetComponent<Explosive>()!;
+        Assert.True(game.RunUntil(() => grenade.exploded, 60 * 4), "the grenade never burst");
+        Assert.True(Vector3.Distance(grenade.transform.position, player.transform.position) > 4f, "the grenade fell at the player's feet");
         game.Step(2);
-        Assert.Equal(WeaponType.Pistol, shooter.currentWeapon!.weaponType);
-        Assert.Contains("PISTOL  12 / 60", Status());
+        Assert.Contains("GRENADES  2", Status());
+        Assert.Equal(0, Debug.errorCount);
     }
 
     [Fact]
