@@ -92,8 +92,8 @@ public class ThirdPersonCamera : KitBehaviour
     /// <summary>How quickly the pivot follows the target.</summary>
     public float followSmooth = 20f;
 
-    /// <summary>What the camera does not pass through.</summary>
-    public LayerMask cullingLayer = 1;
+    /// <summary>What the camera does not pass through; none means the kit's obstacle layers.</summary>
+    public LayerMask cullingLayer;
     /// <summary>Radius of the sweep that keeps the camera off walls.</summary>
     public float clipRadius = 0.2f;
     /// <summary>Nearest the camera gets to the pivot when pulled in.</summary>
@@ -130,7 +130,7 @@ public class ThirdPersonCamera : KitBehaviour
     {
         base.Awake();
         KitLayers.RegisterTags();
-        if (cullingLayer.value == 1) cullingLayer = KitLayers.CameraObstacleMask;
+        if (cullingLayer.value == 0) cullingLayer = KitLayers.CameraObstacleMask;
         if (targetCamera == null) targetCamera = GetComponent<Camera>();
         if (currentState == null) ResetState();
         yaw = mouseX;

@@ -53,7 +53,8 @@ public class ThirdPersonController : HealthController
     /// <summary>Seconds after a take-off during which the ground is not checked.</summary>
     public float jumpTimer = 0.2f;
 
-    public LayerMask groundLayer = ~0;
+    /// <summary>What the character stands on; none means the kit's ground layers.</summary>
+    public LayerMask groundLayer;
     /// <summary>Distance from the feet to the ground below which the character stands.</summary>
     public float groundMinDistance = 0.1f;
     /// <summary>Steepest slope, in degrees, the character stands on.</summary>
@@ -155,6 +156,7 @@ public class ThirdPersonController : HealthController
             if (_capsuleCollider.sharedMaterial == null) _capsuleCollider.sharedMaterial = frictionless;
         }
         if (_currentStamina < 0f) _currentStamina = maxStamina;
+        if (groundLayer.value == 0) groundLayer = KitLayers.GroundMask;
         heightReached = transform.position.Y;
     }
 

@@ -73,11 +73,7 @@ public class HealthController : KitBehaviour, IDamageReceiver
     /// </summary>
     public float currentHealth
     {
-        get
-        {
-            if (!healthSet) InitHealth();
-            return _currentHealth;
-        }
+        get => healthSet ? _currentHealth : MathF.Max(0f, maxHealth);
         set
         {
             healthSet = true;
@@ -106,9 +102,11 @@ public class HealthController : KitBehaviour, IDamageReceiver
     /// <summary>Current health over maximum health, 0..1.</summary>
     public float healthFraction => maxHealth > 0 ? Math.Clamp(currentHealth / maxHealth, 0f, 1f) : 0f;
 
-    protected override void Awake()
+    // Health is filled on the first frame (or the first hit), so a maximum set right after the
+    // component is added still counts.
+    protected override void Start()
     {
-        base.Awake();
+        base.Start();
         if (!healthSet) InitHealth();
     }
 
@@ -225,7 +223,7 @@ public class HealthController : KitBehaviour, IDamageReceiver
     protected override void Update()
     {
         base.Update();
-        if (healthRecovery > 0f && !isDead && _currentHealth < maxHealth
+        if (healthSet && healthRecovery > 0f && !isDead && _currentHealth < maxHealth
             && Time.time - lastDamageTime >= healthRecoveryDelay)
             currentHealth = MathF.Min(_currentHealth + healthRecovery * Time.deltaTime, maxHealth);
     }

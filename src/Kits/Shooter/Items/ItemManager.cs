@@ -223,7 +223,7 @@ public class ItemManager : KitBehaviour
 
     void AddStartItems()
     {
-        if (started) return;
+        if (this == null || started) return;
         started = true;
         for (int i = 0; i < startItems.Count; i++) AddItem(startItems[i], false);
     }
@@ -555,6 +555,7 @@ public class ItemManager : KitBehaviour
 
     void FinishEquip()
     {
+        if (this == null) return;
         finishCall!.Cancel();
         var area = finishingArea;
         var item = finishingItem;

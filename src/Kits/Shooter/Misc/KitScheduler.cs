@@ -43,8 +43,9 @@ public sealed class ScheduledCall
 }
 
 /// <summary>
-/// The scene object that runs <see cref="ScheduledCall"/>s at the end of each frame. Made on first use
-/// in a scene and gone with it; calls armed in a scene that has ended are dropped.
+/// The object that runs <see cref="ScheduledCall"/>s at the end of each frame. Made on first use and
+/// kept across scene loads, so calls armed by objects of one scene still run while another is being
+/// unloaded; calls whose owners are gone find them destroyed and do nothing.
 /// </summary>
 public sealed class KitScheduler : Behaviour
 {
@@ -60,6 +61,7 @@ public sealed class KitScheduler : Behaviour
         if (s == null)
         {
             var go = new GameObject("KitScheduler");
+            DontDestroyOnLoad(go);
             s = go.AddComponent<KitScheduler>();
             instance = s;
         }

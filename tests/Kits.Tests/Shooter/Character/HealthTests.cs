@@ -204,6 +204,18 @@ public class HealthTests : IDisposable
     }
 
     [Fact]
+    public void A_maximum_set_right_after_adding_the_component_fills_the_health()
+    {
+        var h = new GameObject("Late").AddComponent<HealthController>();
+        h.maxHealth = 250;
+        Assert.Equal(250f, h.currentHealth);
+        scene.Step();
+        Assert.Equal(250f, h.currentHealth);
+        h.TakeDamage(new Damage(50f));
+        Assert.Equal(200f, h.currentHealth);
+    }
+
+    [Fact]
     public void A_null_record_is_reported_and_changes_nothing()
     {
         var h = Target();
