@@ -7,7 +7,8 @@ namespace Kits.Vehicles;
 /// A plain traffic driver: follows a vehicle along the road graph, writing the vehicle's AI
 /// inputs every physics step. It keeps to a lane offset right of the node line, picks a random way
 /// at each junction (never straight back), stops before a red or yellow light that governs its
-/// direction, and keeps its distance to whatever a forward ray finds ahead. The vehicle has to be
+/// direction, keeps its distance to whatever its forward rays find ahead, and backs off when it is
+/// held up nose to nose for a while. The vehicle has to be
 /// in status AI for the physics to read what it writes.
 /// </summary>
 public class NodeFollower : Behaviour
@@ -19,6 +20,10 @@ public class NodeFollower : Behaviour
     const float MinTwoWayOffset = 1.5f;
 
     RoadNode? holdingFor;
+    /// <summary>The way out of the junction ahead, chosen when the junction becomes the next node.</summary>
+    RoadNode? plannedWay;
+    float plannedOffset;
+    float stuckTimer, backUpTimer;
 
     public VehicleController? vehicle;
     /// <summary>Cruising speed in km/h.</summary>
@@ -31,8 +36,19 @@ public class NodeFollower : Behaviour
     public float fullLockAngle = 30f;
     /// <summary>How far before a governing red light's node the car stops.</summary>
     public float stopMargin = 1.5f;
+    /// <summary>Speed in km/h for turning through a junction.</summary>
+    public float turnSpeed = 16f;
+    /// <summary>How far before a junction's middle the car is down to <see cref="turnSpeed"/> when it will turn there.</summary>
+    public float turnRoom = 7f;
+    /// <summary>The radius the car turns on at <see cref="turnSpeed"/>, in metres.</summary>
+    public float turnRadius = 5f;
     /// <summary>Length of the forward ray that finds the car ahead.</summary>
     public float rayLength = 18f;
+    /// <summary>Seconds held up close by something in front before the car backs off.</summary>
+    public float stuckSeconds = 4f;
+    public float backUpSeconds = 1.5f;
+    /// <summary>Sideways distance of the two outer forward rays from the middle one.</summary>
+    public float cornerSpread = 0.8f;
     /// <summary>Gap kept to the car ahead, front to back.</summary>
     public float followGap = 3.5f;
     /// <summary>Where the forward ray starts, in the vehicle's frame (just ahead of its front), when the vehicle has no <see cref="VehicleController.raycastPoint"/>.</summary>
@@ -56,6 +72,10 @@ public class NodeFollower : Behaviour
     public bool blocked { get; private set; }
     /// <summary>This step: the speed the driver aimed for, in km/h.</summary>
     public float targetSpeed { get; private set; }
+    /// <summary>The way out of the junction ahead, once it has been chosen.</summary>
+    public RoadNode? nextWay => plannedWay;
+    /// <summary>True while backing off from a standstill nose to nose.</summary>
+    public bool backingUp => backUpTimer > 0f;
     /// <summary>Junctions passed since the start.</summary>
     public int junctionsPassed { get; private set; }
 
@@ -75,7 +95,10 @@ public class NodeFollower : Behaviour
         alongNext = followNext;
         label = followNext ? NodeLabels.PreviousPoint : NodeLabels.NextPoint;
         nextNode = followNext ? node.nextNode : node.previousNode;
+        var junctionAhead = nextNode != null ? nextNode.junction : null;
+        holdingFor = null;
         DrawLaneOffset(node);
+        Plan(junctionAhead, node);
     }
 
     /// <summary>
@@ -104,7 +127,9 @@ public class NodeFollower : Behaviour
     }
 
     /// <summary>The lane's offset for a node: inside its width right of the line on a two-way road, anywhere across it on a one-way road.</summary>
-    public void DrawLaneOffset(RoadNode node)
+    public void DrawLaneOffset(RoadNode node) => laneOffset = DrawOffset(node);
+
+    float DrawOffset(RoadNode node)
     {
         bool twoWay = node.mode == NodeMode.TwoWay;
         float min = twoWay ? MinTwoWayOffset : -node.width;
@@ -117,7 +142,7 @@ public class NodeFollower : Behaviour
             if (snapped < min) snapped += laneWidth;
             if (snapped >= min && snapped <= max) offset = snapped;
         }
-        laneOffset = offset;
+        return offset;
     }
 
     /// <summary>The direction of travel on the road from <paramref name="from"/> to <paramref name="to"/>, flat.</summary>
@@ -166,16 +191,20 @@ public class NodeFollower : Behaviour
         // Speed: cruise, slower into sharp turns, and room to stop for a light or the car ahead.
         float speed = cruiseSpeed / 3.6f;
         speed *= Math.Clamp(1f - MathF.Abs(angle) / 100f, 0.45f, 1f);
+        speed = MathF.Min(speed, TurnSpeedLimit(position));
         var rayFrom = v.raycastPoint != null ? v.raycastPoint.position : t.TransformPoint(rayOrigin);
         float stopAt = LightStopDistance(rayFrom);
         stoppedAtLight = stopAt < float.PositiveInfinity;
         if (stoppedAtLight) speed = MathF.Min(speed, StopSpeed(stopAt - stopMargin));
-        blocked = Physics.Raycast(rayFrom, t.forward, out var hit, rayLength, obstacleMask & ~RoadLayers.NodeMask, QueryTriggerInteraction.Ignore);
-        if (blocked) speed = MathF.Min(speed, StopSpeed(hit.distance - followGap));
+        float clear = ClearDistance(rayFrom, angle);
+        blocked = clear < float.PositiveInfinity;
+        if (blocked) speed = MathF.Min(speed, StopSpeed(clear - followGap));
         targetSpeed = speed * 3.6f;
 
         float now = v.vehicleSpeed / 3.6f;
-        v.aiSteer = Math.Clamp(angle / fullLockAngle, -1f, 1f);
+        float steer = Math.Clamp(angle / fullLockAngle, -1f, 1f);
+        if (BackUp(v, t, rayFrom, steer, blocked && clear < followGap + 1.5f && now < 0.3f && !stoppedAtLight)) return;
+        v.aiSteer = steer;
         if (speed < 0.3f)
         {
             v.aiAccel = 0f;
@@ -191,6 +220,59 @@ public class NodeFollower : Behaviour
             v.aiBrake = false;
             v.aiAccel = Math.Clamp((speed - now) * 0.4f + 0.15f, 0f, 1f);
         }
+    }
+
+    /// <summary>
+    /// Breaks a standstill against something that does not move away (two cars nose to nose in a
+    /// junction): after <see cref="stuckSeconds"/> held up close, the car backs off for
+    /// <see cref="backUpSeconds"/> with the wheels turned the other way, unless something is close
+    /// behind it. Returns true while it backs up (it has written the inputs).
+    /// </summary>
+    bool BackUp(VehicleController v, Transform t, Vector3 front, float steer, bool heldUpClose)
+    {
+        float dt = Time.fixedDeltaTime;
+        if (backUpTimer > 0f)
+        {
+            backUpTimer -= dt;
+            var rear = front - t.forward * (2f * Vector3.Dot(front - t.position, t.forward));
+            if (Physics.Raycast(rear, -t.forward, out _, followGap * 0.5f, obstacleMask & ~RoadLayers.NodeMask, QueryTriggerInteraction.Ignore))
+                backUpTimer = 0f;
+            else
+            {
+                v.aiBrake = false;
+                v.aiAccel = -0.5f;
+                v.aiSteer = -steer;
+                return true;
+            }
+        }
+        stuckTimer = heldUpClose ? stuckTimer + dt : 0f;
+        if (stuckTimer < stuckSeconds) return false;
+        stuckTimer = 0f;
+        backUpTimer = backUpSeconds;
+        return false;
+    }
+
+    /// <summary>
+    /// Distance to the nearest thing ahead along the path, or infinity: three rays from the middle
+    /// and the corners of the front, turned by the steering angle, so a car cutting in diagonally
+    /// or standing in the bend is seen too.
+    /// </summary>
+    float ClearDistance(Vector3 front, float steerAngle)
+    {
+        var t = transform;
+        float yaw = Math.Clamp(steerAngle, -35f, 35f) * 0.5f * Mathf.Deg2Rad;
+        var forward = t.forward;
+        var right = t.right;
+        var dir = forward * MathF.Cos(yaw) + right * MathF.Sin(yaw);
+        int mask = obstacleMask & ~RoadLayers.NodeMask;
+        float best = float.PositiveInfinity;
+        for (int i = -1; i <= 1; i++)
+        {
+            var origin = front + right * (i * cornerSpread);
+            if (Physics.Raycast(origin, dir, out var hit, rayLength, mask, QueryTriggerInteraction.Ignore) && hit.distance < best)
+                best = hit.distance;
+        }
+        return best;
     }
 
     static float StopSpeed(float distance) => distance <= 0f ? 0f : MathF.Sqrt(2f * PlanDeceleration * distance);
@@ -210,13 +292,23 @@ public class NodeFollower : Behaviour
             var from = currentNode != null ? currentNode.position : position;
             var dir = Flat(nextNode.position - from);
             float ahead = dir == Vector3.Zero ? 0f : Vector3.Dot(nextNode.position - position, dir);
-            if (ahead > nextNodeDistance) return;
+            // A turn starts earlier than the junction's middle, so the car can make it inside its lanes.
+            float reach = plannedWay != null && nextNode.isJunction ? MathF.Max(nextNodeDistance, TurnStart(currentNode, nextNode, plannedWay)) : nextNodeDistance;
+            if (ahead > reach) return;
             lastNode = currentNode;
             currentNode = nextNode;
             var junction = currentNode.junction;
             if (junction != null)
             {
-                nextNode = ChooseWay(junction);
+                var way = plannedWay != null ? plannedWay : PickWay(junction, lastNode);
+                if (way != null)
+                {
+                    alongNext = way.wayNumber == 1;
+                    label = way.nodeState;
+                    laneOffset = way == plannedWay ? plannedOffset : DrawOffset(way);
+                }
+                nextNode = way;
+                plannedWay = null;
                 junctionsPassed++;
             }
             else
@@ -229,34 +321,95 @@ public class NodeFollower : Behaviour
                     label = alongNext ? NodeLabels.PreviousPoint : NodeLabels.NextPoint;
                     nextNode = alongNext ? currentNode.nextNode : currentNode.previousNode;
                 }
+                // Choose the way out of the junction ahead now, so the car can slow down for a turn.
+                Plan(nextNode != null ? nextNode.junction : null, currentNode);
             }
         }
     }
 
-    /// <summary>A random way out of the junction other than the road just driven (unless it is the only way).</summary>
-    RoadNode? ChooseWay(RoadJunction junction)
+    /// <summary>
+    /// A random way out of <paramref name="junction"/> other than <paramref name="from"/>, the road it
+    /// is entered by (unless that is the only way). On a road with two or more lanes a side, a car in
+    /// the inner lane does not turn right and one in an outer lane does not turn left, so turning
+    /// cars never cut across each other's lanes.
+    /// </summary>
+    RoadNode? PickWay(RoadJunction junction, RoadNode? from)
     {
         int count = junction.waysCount;
         if (count == 0) return null;
-        int options = 0;
-        for (int i = 0; i < count; i++) if (junction.ways[i] != null && junction.ways[i] != lastNode) options++;
-        RoadNode? way = null;
-        if (options == 0) way = junction.ways[0];
-        else
+        int banned = 0; // −1 no left turns, +1 no right turns
+        if (laneWidth > 0f && from != null && from.width > laneWidth) banned = laneOffset < laneWidth ? 1 : -1;
+        int options = 0, allowed = 0;
+        for (int i = 0; i < count; i++)
         {
-            int pick = Random.Range(0, options);
-            for (int i = 0; i < count; i++)
-            {
-                var w = junction.ways[i];
-                if (w == null || w == lastNode) continue;
-                if (pick-- == 0) { way = w; break; }
-            }
+            var w = junction.ways[i];
+            if (w == null || w == from) continue;
+            options++;
+            if (TurnSide(from, junction.node, w) != banned || banned == 0) allowed++;
         }
-        if (way == null) return null;
-        alongNext = way.wayNumber == 1;
-        label = way.nodeState;
-        DrawLaneOffset(way);
-        return way;
+        if (options == 0) return junction.ways[0];
+        bool filter = allowed > 0 && banned != 0;
+        int pick = Random.Range(0, filter ? allowed : options);
+        for (int i = 0; i < count; i++)
+        {
+            var w = junction.ways[i];
+            if (w == null || w == from) continue;
+            if (filter && TurnSide(from, junction.node, w) == banned) continue;
+            if (pick-- == 0) return w;
+        }
+        return null;
+    }
+
+    /// <summary>−1 for a left turn, +1 for a right turn, 0 for (nearly) straight on.</summary>
+    static int TurnSide(RoadNode? entry, RoadNode? junction, RoadNode exit)
+    {
+        if (!IsTurn(entry, junction, exit)) return 0;
+        var inDir = Flat(junction!.position - entry!.position);
+        var outDir = Flat(exit.position - junction.position);
+        return Vector3.Dot(outDir, new Vector3(inDir.Z, 0f, -inDir.X)) > 0f ? 1 : -1;
+    }
+
+    /// <summary>Picks the way out of <paramref name="junction"/> (entered from <paramref name="from"/>) and its lane ahead of time.</summary>
+    void Plan(RoadJunction? junction, RoadNode? from)
+    {
+        plannedWay = junction != null ? PickWay(junction, from) : null;
+        plannedOffset = plannedWay != null ? DrawOffset(plannedWay) : 0f;
+    }
+
+    /// <summary>
+    /// How far before the junction's middle a turn onto <paramref name="exit"/> has to start for a
+    /// bend of <see cref="turnRadius"/> to end in the planned lane: a right turn starts one radius
+    /// beyond the new lane, a left turn one radius short of it. 0 for (nearly) straight on.
+    /// </summary>
+    float TurnStart(RoadNode? entry, RoadNode junction, RoadNode exit)
+    {
+        int side = TurnSide(entry, junction, exit);
+        if (side == 0) return 0f;
+        return side > 0 ? turnRadius + plannedOffset : turnRadius - plannedOffset;
+    }
+
+    /// <summary>True when the way from <paramref name="entry"/> through <paramref name="junction"/> to <paramref name="exit"/> bends by more than about 35°.</summary>
+    static bool IsTurn(RoadNode? entry, RoadNode? junction, RoadNode? exit)
+    {
+        if (entry == null || junction == null || exit == null) return false;
+        return Vector3.Dot(Flat(junction.position - entry.position), Flat(exit.position - junction.position)) < 0.8f;
+    }
+
+    /// <summary>
+    /// The most speed (m/s) at which the car can still take the turn through the junction ahead, or
+    /// the one it is in: the turning speed inside, rising with the room left before it.
+    /// </summary>
+    float TurnSpeedLimit(Vector3 position)
+    {
+        RoadNode? entry, junction, exit;
+        if (currentNode != null && currentNode.isJunction) { entry = lastNode; junction = currentNode; exit = nextNode; }
+        else { entry = currentNode; junction = nextNode; exit = plannedWay; }
+        if (junction == null || !junction.isJunction || !IsTurn(entry, junction, exit)) return float.PositiveInfinity;
+        var inDir = Flat(junction.position - entry!.position);
+        float turn = turnSpeed / 3.6f;
+        if (junction == currentNode) return turn;
+        float room = Vector3.Dot(junction.position - position, inDir) - turnRoom;
+        return room <= 0f ? turn : MathF.Sqrt(turn * turn + 2f * PlanDeceleration * room);
     }
 
     /// <summary>
@@ -270,6 +423,8 @@ public class NodeFollower : Behaviour
         RoadNode? holding = null;
         Check(currentNode, front, ref best, ref holding);
         Check(nextNode, front, ref best, ref holding);
+        // Turning starts before the junction's middle: the stop line may already lie behind the current node.
+        if (currentNode != null && currentNode.isJunction) Check(lastNode, front, ref best, ref holding);
         holdingFor = holding;
         return best;
     }

@@ -218,4 +218,65 @@ public class NodeFollowerTests
         if (laneWidth > 0f) Assert.Equal(allowed.Length, seen.Count);
         else if (allowed.Length == 2) Assert.True(seen.Count > 10, "the offsets barely vary");
     }
+
+    [Fact]
+    public void OnAnAvenueTheInnerLaneNeverTurnsRightAndTheOuterLaneNeverTurnsLeft()
+    {
+        using var game = new HeadlessGame();
+        // In along +Z to a crossing at z = 30: left is -X, straight +Z, right +X.
+        var entry = RoadNode.Create("2", new Vector3(0f, 0.5f, 20f), Vector3.UnitZ);
+        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 30f), Vector3.UnitZ);
+        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
+        entry.nextNode = junctionNode;
+        var left = RoadNode.Create("1", new Vector3(-10f, 0.5f, 30f), -Vector3.UnitX);
+        var straight = RoadNode.Create("1", new Vector3(0f, 0.5f, 40f), Vector3.UnitZ);
+        var right = RoadNode.Create("1", new Vector3(10f, 0.5f, 30f), Vector3.UnitX);
+        junction.ways.AddRange(new[] { entry, left, straight, right });
+        var driver = new GameObject("Driver").AddComponent<NodeFollower>();
+        driver.laneWidth = 3.5f;
+
+        // Width of the lane room → the turns seen from the inner lane and from the outer lane.
+        var cases = new (float width, string inner, string outer)[]
+        {
+            (5.5f, "LS", "SR"),
+            (2f, "LSR", ""),
+        };
+        foreach (var (width, inner, outer) in cases)
+        {
+            entry.width = width;
+            var seenInner = new HashSet<char>();
+            var seenOuter = new HashSet<char>();
+            for (int i = 0; i < 300; i++)
+            {
+                driver.Begin(entry, followNext: true);
+                var way = driver.nextWay;
+                char turn = way == left ? 'L' : way == straight ? 'S' : way == right ? 'R' : '?';
+                (driver.laneOffset < 3.5f ? seenInner : seenOuter).Add(turn);
+            }
+            Assert.Equal(inner, new string(seenInner.OrderBy(c => "LSR".IndexOf(c)).ToArray()));
+            Assert.Equal(outer, new string(seenOuter.OrderBy(c => "LSR".IndexOf(c)).ToArray()));
+        }
+    }
+
+    [Fact]
+    public void HeldUpCloseBySomethingThatStaysItBacksOffAndTriesAgain()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(8);
+        var car = Car();
+        var driver = Driver(car, nodes[0]);
+        // A wall across the lane 45 m on.
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1f, 45f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+
+        Assert.True(game.RunUntil(() => driver.blocked && car.vehicleSpeed < 0.3f, 50 * 20), "the car never stopped before the wall");
+        float stopZ = car.transform.position.Z;
+        Assert.True(stopZ + 2.1f < 44.5f, $"the car's front reached {stopZ + 2.1f}, into the wall");
+        Assert.True(game.RunUntil(() => driver.backingUp, 50 * 6), "the car never backed off");
+        game.StepSeconds(driver.backUpSeconds);
+        Assert.True(car.transform.position.Z < stopZ - 0.3f, $"the car backed off only to {car.transform.position.Z} from {stopZ}");
+        Assert.True(game.RunUntil(() => !driver.backingUp && car.transform.position.Z > stopZ - 0.2f, 50 * 6), "the car did not come forward again");
+    }
 }
