@@ -96,6 +96,37 @@ public class KitSandboxTests
     }
 
     [Fact]
+    public void RoundsFiredAtATargetCountOnTheHudAndKnockItDownUntilItStandsAgain()
+    {
+        using var game = Load(autoplay: false);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        var shooter = player.GetComponent<ShooterManager>()!;
+        var target = director.targets[2];
+        game.StepSeconds(1f);
+        // Stand 8 m in front of the target's face and fire at its centre.
+        var centre = target.GetComponent<BoxCollider>()!.bounds.center;
+        player.transform.position = new Vector3(centre.X, 0f, centre.Z - 8f);
+        game.Step(2);
+        for (int frame = 0; frame < 120 && !target.isDown; frame++)
+        {
+            shooter.Shoot(centre);
+            game.Step();
+        }
+
+        Assert.True(target.isDown, $"the target took {target.hits} hits and still stands");
+        Assert.InRange(target.hits, 4, 6);
+        Assert.Contains($"TARGET HITS  {target.hits}", Status());
+        int hits = target.hits;
+        shooter.Shoot(centre);
+        game.Step(10);
+        Assert.Equal(hits, target.hits);
+        game.StepSeconds(target.standUpDelay + 0.5f);
+        Assert.False(target.isDown);
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
     public void EnemiesThatSeeThePlayerComeAndShootAndAFallenEnemyComesBack()
     {
         using var game = Load(autoplay: false);
