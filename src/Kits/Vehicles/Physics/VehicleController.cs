@@ -240,7 +240,40 @@ public abstract class VehicleController : Behaviour
             return;
         }
         rbody.centerOfMass = centerOfMass;
+        ValidateSetUp();
         PairAxles();
+    }
+
+    /// <summary>Repairs set-up values the physics cannot work with, saying what was changed.</summary>
+    void ValidateSetUp()
+    {
+        if (wheels == null) wheels = Array.Empty<WheelSlot>();
+        if (wheels.Length == 0) Debug.LogWarning($"{GetType().Name} on '{name}' has no wheels; it will only slide on its body.");
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null) { Debug.LogError($"{GetType().Name} on '{name}': wheel {i} is missing; it is left out."); continue; }
+            if (!(w.radius > 0f) || !float.IsFinite(w.radius)) { Debug.LogError($"{GetType().Name} on '{name}': wheel {i} has radius {w.radius}; 0.34 is used."); w.radius = 0.34f; }
+            if (!(w.suspensionDistance > 0f) || !float.IsFinite(w.suspensionDistance)) { Debug.LogError($"{GetType().Name} on '{name}': wheel {i} has suspension travel {w.suspensionDistance}; 0.3 is used."); w.suspensionDistance = 0.3f; }
+        }
+        var e = engine;
+        if (e.gearRatios == null || e.gearRatios.Length == 0)
+        {
+            Debug.LogError($"{GetType().Name} on '{name}' has no forward gears; a five-speed box is used.");
+            e.gearRatios = new[] { 3.4f, 2.2f, 1.6f, 1.25f, 1.0f };
+        }
+        for (int i = 0; i < e.gearRatios.Length; i++)
+        {
+            if (e.gearRatios[i] > 0f && float.IsFinite(e.gearRatios[i])) continue;
+            Debug.LogError($"{GetType().Name} on '{name}': gear {i + 1} has ratio {e.gearRatios[i]}; 1 is used.");
+            e.gearRatios[i] = 1f;
+        }
+        if (!(e.maxRPM > e.idleRPM))
+        {
+            Debug.LogError($"{GetType().Name} on '{name}': the rev limit {e.maxRPM} is not above idle {e.idleRPM}; 6500 and 900 are used.");
+            e.maxRPM = 6500f;
+            e.idleRPM = 900f;
+        }
     }
 
     protected override void OnEnable()

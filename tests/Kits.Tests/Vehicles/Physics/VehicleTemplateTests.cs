@@ -80,4 +80,34 @@ public class VehicleTemplateTests : IDisposable
         Assert.Equal(1, Debug.errorCount);
         Assert.False(car.enabled);
     }
+
+    [Theory]
+    [InlineData("no gears")]
+    [InlineData("bad gear")]
+    [InlineData("flat wheel")]
+    [InlineData("no travel")]
+    [InlineData("rev limit")]
+    public void A_broken_set_up_is_logged_once_repaired_and_still_drives(string fault)
+    {
+        var template = VehicleRig.Template(() => CarTemplate.Build("Broken Car", VehicleTemplates.Red));
+        var set = template.GetComponent<CarController>()!;
+        switch (fault)
+        {
+            case "no gears": set.engine.gearRatios = System.Array.Empty<float>(); break;
+            case "bad gear": set.engine.gearRatios[1] = float.NaN; break;
+            case "flat wheel": set.wheels[2].radius = 0f; break;
+            case "no travel": set.wheels[0].suspensionDistance = -1f; break;
+            case "rev limit": set.engine.maxRPM = 500f; break;
+        }
+        var car = Object.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        car.status = VehicleStatus.Player;
+        Assert.Equal(1, Debug.errorCount);
+
+        rig.Seconds(0.5f);
+        DriveInputs.accelForward = 1f;
+        rig.Seconds(3f);
+        Assert.True(car.transform.position.Z > 15f, $"only got {car.transform.position.Z:F1} m with {fault}");
+        Assert.True(car.transform.up.Y > 0.98f);
+        Assert.Equal(1, Debug.errorCount);
+    }
 }
