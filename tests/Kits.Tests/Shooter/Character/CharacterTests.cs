@@ -34,6 +34,31 @@ public class CharacterTests : IDisposable
         Assert.True(p.cc.isGrounded);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Strafing_or_turning_with_the_camera_keeps_facing_the_view_while_moving_sideways(bool strafe, bool turnWithCamera)
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.tpCamera.mouseX = 30f;
+        scene.Settle(p);
+        p.cc.isStrafing = strafe;
+        p.cc.rotateWithCamera = turnWithCamera;
+        var start = p.position;
+
+        p.cc.input = new Vector3(1f, 0f, 0f);
+        scene.StepSeconds(1f);
+
+        var view = new Vector3(MathF.Sin(30f * MathF.PI / 180f), 0f, MathF.Cos(30f * MathF.PI / 180f));
+        var viewRight = new Vector3(view.Z, 0f, -view.X);
+        var moved = p.position - start;
+        moved.Y = 0f;
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), viewRight) > 0.98f, $"moved along {moved}");
+        Assert.True(Vector3.Dot(p.cc.transform.forward, view) > 0.98f, $"faces {p.cc.transform.forward}, the view is {view}");
+        p.cc.Sprint(true);
+        Assert.Equal(!strafe, p.cc.isSprinting);
+    }
+
     [Fact]
     public void Running_speed_follows_the_multiplier_and_sprint_is_faster_and_costs_stamina()
     {
