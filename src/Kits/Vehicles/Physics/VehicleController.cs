@@ -715,6 +715,12 @@ public abstract class VehicleController : Behaviour
         {
             var axis = Vector3.Cross(up, Vector3.UnitY);
             float len = axis.Length();
+            // Exactly on its roof there is no shortest way back: roll over about the long axis.
+            if (len < 1e-3f && tilt > 90f)
+            {
+                axis = transform.forward;
+                len = axis.Length();
+            }
             if (len > 1e-4f)
             {
                 axis /= len;

@@ -82,6 +82,7 @@ public class CarPhysicsTests : IDisposable
     [InlineData(-1f, 20f)]
     [InlineData(1f, 100f)]
     [InlineData(-1f, 100f)]
+    [InlineData(1f, 145f)]
     public void Steering_turns_the_heading_toward_the_steer_and_stays_upright(float steer, float kmh)
     {
         var car = rig.Car(new Vector3(0f, 0.05f, 0f));
@@ -96,6 +97,21 @@ public class CarPhysicsTests : IDisposable
 
         Assert.True(turned * steer > 20f, $"turned {turned:F1}° for steer {steer}");
         Assert.True(minUp > 0.95f, $"rolled to up.y {minUp:F3}");
+    }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(180f)]
+    public void A_car_on_its_side_or_roof_rights_itself_onto_its_wheels(float roll)
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f));
+        rig.Seconds(0.5f);
+        car.rbody!.position = new Vector3(0f, 1.5f, 0f);
+        car.rbody.rotation = Quaternion.Euler(0f, 0f, roll);
+        rig.Seconds(3f);
+        Assert.True(car.transform.up.Y > 0.99f, $"up.y {car.transform.up.Y:F3} after landing rolled {roll}°");
+        Assert.Equal(4, car.groundedWheels);
     }
 
     [Fact]
