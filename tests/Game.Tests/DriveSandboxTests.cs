@@ -1,6 +1,7 @@
 using Content;
 using Content.Vehicles.Sandbox;
 using Engine.Core;
+using Engine.Input;
 using Kits.Vehicles;
 using TestSupport;
 
@@ -97,5 +98,34 @@ public class DriveSandboxTests
             Assert.Same(player.transform, RoadGraph.focus);
         }
         finally { Catalogue.Autoplay = false; }
+    }
+
+    [Fact]
+    public void ThePlayerDrivesTheRedCarWithTheKeyboard()
+    {
+        using var game = Load(autoplay: false);
+        var keys = HeadlessInputBackend.Install();
+        var player = GameObject.Find(DriveSandboxScene.PlayerCarName)!.GetComponent<VehicleController>()!;
+        game.StepSeconds(1f);
+        var start = player.transform.position;
+        var heading = player.transform.forward;
+
+        keys.Press(Key.W);
+        game.StepSeconds(2.5f);
+        var ahead = player.transform.position - start;
+        Assert.True(Vector3.Dot(ahead, heading) > 5f, $"W moved the car only {ahead}");
+        Assert.True(player.vehicleSpeed > 15f, $"the car only reached {player.vehicleSpeed} km/h");
+
+        keys.Press(Key.D);
+        game.StepSeconds(1f);
+        keys.Release(Key.D);
+        keys.Release(Key.W);
+        float turned = Vector3.Cross(heading, player.transform.forward).Y;
+        Assert.True(turned > 0.1f, $"D did not turn the car right (turn {turned})");
+
+        keys.Press(Key.S);
+        Assert.True(game.RunUntil(() => player.vehicleSpeed < 2f, 60 * 5), "S did not brake the car");
+        keys.Release(Key.S);
+        Assert.Equal(0, Debug.errorCount);
     }
 }
