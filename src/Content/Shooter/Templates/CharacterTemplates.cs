@@ -130,6 +130,7 @@ public static class CharacterTemplates
         throwing.lineRenderer = arc;
 
         root.AddComponent<FreeClimb>();
+        root.AddComponent<Ragdoll>();
         root.AddComponent<WeaponHolder>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(ItemListKey).WaitForCompletion();
@@ -165,6 +166,7 @@ public static class CharacterTemplates
         gun.transform.SetParent(Bone(root, HumanoidRig.RightHand), false);
 
         var ai = root.AddComponent<HumanAI>();
+        root.AddComponent<Ragdoll>();
         ai.maxHealth = 100;
         ai.animator = animator;
         ai.agent = agent;

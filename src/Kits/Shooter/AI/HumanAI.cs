@@ -210,6 +210,14 @@ public class HumanAI : HealthController
         }
         if (stateField == AIState.Dead) Begin();
         if (agent == null) return;
+        if (ragdolled)
+        {
+            // Knocked over: lie still until the ragdoll lets go, then carry on.
+            if (agent.isActiveAndEnabled && !agent.isStopped) agent.isStopped = true;
+            UpdateAnimator();
+            return;
+        }
+        if (agent.isActiveAndEnabled && agent.isStopped && stateField != AIState.Combat && stateField != AIState.Idle) agent.isStopped = false;
         // The starting point may be written straight into the field: a new one is walked to afresh.
         if (!ReferenceEquals(customStartPoint, seenStartPoint)) StartPointChanged();
 

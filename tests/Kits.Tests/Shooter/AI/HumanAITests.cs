@@ -239,6 +239,28 @@ public class HumanAITests
     }
 
     [Fact]
+    public void KnockedOverItLiesStillUntilItGetsUpAndThenWalksOn()
+    {
+        using var game = new HeadlessGame();
+        AIArena.Build();
+        var ai = AIArena.SpawnAI(Vector3.Zero, armed: false);
+        ai.waypointArea = AIArena.Area(Square);
+        ai.gameObject.AddComponent<Ragdoll>();
+        game.StepSeconds(1f);
+
+        ai.TakeDamage(new Damage(1f) { activeRagdoll = true, senselessTime = 1.5f });
+        Assert.True(ai.ragdolled);
+        var down = ai.transform.position;
+        game.StepSeconds(1.2f);
+        Assert.True(Vector3.Distance(down, ai.transform.position) < 0.05f, $"slid {Vector3.Distance(down, ai.transform.position)} m while down");
+
+        Assert.True(game.RunUntil(() => !ai.ragdolled, 60 * 3), "it never got up");
+        game.StepSeconds(2f);
+        Assert.True(Vector3.Distance(down, ai.transform.position) > 1f, "it does not walk on after getting up");
+        Assert.Equal(AIState.Patrol, ai.state);
+    }
+
+    [Fact]
     public void ASleepingAIStaysWhereItWasPut()
     {
         using var game = new HeadlessGame();
