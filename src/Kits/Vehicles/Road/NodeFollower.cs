@@ -20,7 +20,7 @@ public class NodeFollower : Behaviour
     const float MinTwoWayOffset = 1.5f;
 
     RoadNode? holdingFor;
-    /// <summary>The way out of the junction ahead, chosen when the junction becomes the next node.</summary>
+    /// <summary>The way out of the junction ahead, chosen when that junction becomes the next node, and its lane.</summary>
     RoadNode? plannedWay;
     float plannedOffset;
     float stuckTimer, backUpTimer;
@@ -42,7 +42,7 @@ public class NodeFollower : Behaviour
     public float turnRoom = 7f;
     /// <summary>The radius the car turns on at <see cref="turnSpeed"/>, in metres.</summary>
     public float turnRadius = 5f;
-    /// <summary>Length of the forward ray that finds the car ahead.</summary>
+    /// <summary>Length of the forward rays that find the car ahead.</summary>
     public float rayLength = 18f;
     /// <summary>Seconds held up close by something in front before the car backs off.</summary>
     public float stuckSeconds = 4f;
@@ -51,9 +51,9 @@ public class NodeFollower : Behaviour
     public float cornerSpread = 0.8f;
     /// <summary>Gap kept to the car ahead, front to back.</summary>
     public float followGap = 3.5f;
-    /// <summary>Where the forward ray starts, in the vehicle's frame (just ahead of its front), when the vehicle has no <see cref="VehicleController.raycastPoint"/>.</summary>
+    /// <summary>Where the forward rays start, in the vehicle's frame (just ahead of its front), when the vehicle has no <see cref="VehicleController.raycastPoint"/>.</summary>
     public Vector3 rayOrigin = new(0f, 0.7f, 2.6f);
-    /// <summary>What the forward ray sees; the node triggers are never hit.</summary>
+    /// <summary>What the forward rays see; triggers (the nodes' among them) are never hit.</summary>
     public int obstacleMask = Physics.DefaultRaycastLayers;
 
     public RoadNode? currentNode, lastNode, nextNode;
@@ -68,7 +68,7 @@ public class NodeFollower : Behaviour
 
     /// <summary>This step: held by a light that governs this driver.</summary>
     public bool stoppedAtLight { get; private set; }
-    /// <summary>This step: the forward ray found something within <see cref="rayLength"/>.</summary>
+    /// <summary>This step: a forward ray found something within <see cref="rayLength"/>.</summary>
     public bool blocked { get; private set; }
     /// <summary>This step: the speed the driver aimed for, in km/h.</summary>
     public float targetSpeed { get; private set; }
@@ -86,7 +86,7 @@ public class NodeFollower : Behaviour
 
     /// <summary>
     /// Starts on <paramref name="node"/>, heading along its next links or its previous links, with a
-    /// lane offset drawn for it.
+    /// lane offset drawn for it (and the way out of the junction ahead chosen, when that is next).
     /// </summary>
     public void Begin(RoadNode node, bool followNext)
     {
@@ -145,7 +145,7 @@ public class NodeFollower : Behaviour
         return offset;
     }
 
-    /// <summary>The direction of travel on the road from <paramref name="from"/> to <paramref name="to"/>, flat.</summary>
+    /// <summary><paramref name="v"/> laid flat on the ground and normalised, or zero when it has no flat length.</summary>
     static Vector3 Flat(Vector3 v)
     {
         v.Y = 0f;

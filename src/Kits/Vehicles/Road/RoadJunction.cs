@@ -66,7 +66,16 @@ public class RoadJunction : Behaviour
         if (n != null) n.SetJunction(this);
     }
 
-    protected override void Start() => Restart();
+    protected override void Start()
+    {
+        for (int i = 0; i < ways.Count; i++)
+        {
+            var way = ways[i];
+            if (way == null) Debug.LogWarning($"RoadJunction '{name}': way {i + 1} has no node; traffic never takes it.");
+            else if (way.wayNumber == 0) Debug.LogWarning($"RoadJunction '{name}': way {i + 1} is named '{way.name}', not a number; traffic drives on from it along the previous links.");
+        }
+        Restart();
+    }
 
     /// <summary>Back to the first way's phase with a full timer, and the lights set to it.</summary>
     public void Restart()

@@ -120,4 +120,19 @@ public class JunctionLightTests
         }
         finally { RoadGraph.focus = null; }
     }
+
+    [Fact]
+    public void AWayWithoutANodeOrANumberIsReportedAndTheOtherWaysStillCycle()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        var junction = MakeJunction(3);
+        junction.ways[1].name = "East";
+        junction.ways.Add(null!);
+        game.Step();
+        Assert.Equal(2, Debug.warningCount);
+        game.StepSeconds(5.1f);
+        Assert.Equal(LightState.Stop, junction.ways[0].lightState);
+        Assert.Equal(LightState.Go, junction.ways[1].lightState);
+        Assert.Equal(0, Debug.errorCount);
+    }
 }
