@@ -25,8 +25,8 @@ public sealed class TrafficLampMaterials
 
 /// <summary>
 /// A lamp set showing its node's light state: green for Go, yellow for Wait, red for Stop, by
-/// swapping the lamps' materials when the state changes. Beyond <see cref="sleepDistance"/> of
-/// <see cref="RoadGraph.focus"/> every lamp is off.
+/// swapping the lamps' materials when the state changes. While its node lies beyond
+/// <see cref="sleepDistance"/> of <see cref="RoadGraph.focus"/> every lamp is off.
 /// </summary>
 public class TrafficLight : Behaviour
 {
@@ -53,8 +53,8 @@ public class TrafficLight : Behaviour
         SetLamp(red, want == (int)LightState.Stop ? redOn : lampOff);
     }
 
-    /// <summary>True when the lamps should show the node's state. The default sleeps beyond <see cref="sleepDistance"/> of the focus.</summary>
-    protected virtual bool IsLit() => RoadGraph.NearFocus(transform.position, sleepDistance);
+    /// <summary>True when the lamps should show the node's state. The default sleeps while the node lies beyond <see cref="sleepDistance"/> of the focus.</summary>
+    protected virtual bool IsLit() => RoadGraph.NearFocus(node != null ? node.position : transform.position, sleepDistance);
 
     static void SetLamp(Renderer? lamp, Material? material)
     {

@@ -88,12 +88,13 @@ public class JunctionLightTests
     }
 
     [Fact]
-    public void ALampSetShowsOnlyTheLampOfItsNodesStateAndGoesDarkBeyond200Units()
+    public void ALampSetShowsOnlyTheLampOfItsNodesStateAndGoesDarkWhileItsNodeIsBeyond200Units()
     {
         using var game = new HeadlessGame(delta: 0.02f);
         var materials = TrafficLampMaterials.CreateDefault();
         var node = RoadNode.Create("1", Vector3.Zero, Vector3.UnitZ);
-        var light = TrafficLight.Create(node, new Vector3(3f, 0f, 0f), -Vector3.UnitZ, materials);
+        // The pole stands 3 m aside and 2 m behind its node, towards the player.
+        var light = TrafficLight.Create(node, new Vector3(3f, 0f, 2f), -Vector3.UnitZ, materials);
         var player = new GameObject("Player").transform;
         RoadGraph.focus = player;
         try
@@ -110,7 +111,7 @@ public class JunctionLightTests
             foreach (var c in cases)
             {
                 node.lightState = c.state;
-                player.position = light.transform.position + new Vector3(0f, 0f, c.playerDistance);
+                player.position = node.position + new Vector3(0f, 0f, c.playerDistance);
                 game.Step();
                 string label = $"{c.state} at {c.playerDistance}";
                 Assert.True(light.green!.sharedMaterial == c.green, label + ": green lamp");
