@@ -347,7 +347,7 @@ public abstract class VehicleController : Behaviour
             ? Mathf.MoveTowards(steerValue, steerTarget, handling.steerSpeed * dt * (MathF.Abs(steerTarget) < MathF.Abs(steerValue) ? 1.6f : 1f))
             : steerTarget;
 
-        SenseGround(rb, dt);
+        SenseGround(rb);
         UpdateGearbox(throttle, brakeInput, dt);
         UpdateNitro(wantNitro, dt);
         if (isEmpty && HoldEmptyVehicle(rb, dt)) return;
@@ -386,7 +386,7 @@ public abstract class VehicleController : Behaviour
     }
 
     /// <summary>Casts each wheel's ray and records compression, contact and normal.</summary>
-    void SenseGround(Rigidbody rb, float dt)
+    void SenseGround(Rigidbody rb)
     {
         var t = transform;
         var down = -t.up;
@@ -424,8 +424,8 @@ public abstract class VehicleController : Behaviour
             grounded++;
         }
         groundedWheels = grounded;
+        // Drop the collider references so the shared buffer holds nothing alive.
         for (int i = 0; i < hitBuffer.Length; i++) hitBuffer[i] = default;
-        _ = dt;
     }
 
     /// <summary>Chooses the gear from the throttle and the speed, shifts automatically, and works out the drive and the foot brake.</summary>
@@ -643,7 +643,15 @@ public abstract class VehicleController : Behaviour
             }
             var n = w.contactNormal;
             var heading = w.steer ? Quaternion.AngleAxis(w.steerAngle, up) * bodyForward : bodyForward;
-            var fwd = Vector3.Normalize(heading - n * Vector3.Dot(heading, n));
+            var along = heading - n * Vector3.Dot(heading, n);
+            float alongLength = along.Length();
+            // A wheel pointing straight into what it stands on (a car on its nose) has no rolling direction.
+            if (!(alongLength > 1e-3f))
+            {
+                w.slip = 0f;
+                continue;
+            }
+            var fwd = along / alongLength;
             var side = Vector3.Cross(n, fwd);
             var v = rb.GetPointVelocity(w.contactPoint);
             float vLong = Vector3.Dot(v, fwd);
@@ -729,7 +737,6 @@ public abstract class VehicleController : Behaviour
                 rb.AddTorque(axis * (h.uprightStrength * excess - 3f * spin), ForceMode.Acceleration);
             }
         }
-        _ = dt;
     }
 
     /// <summary>Turns a vehicle sliding further sideways than <see cref="HandlingSettings.maxDriftAngle"/> back toward its direction of travel, so drifts do not end in spins.</summary>
