@@ -104,6 +104,8 @@ public class HumanAI : HealthController
     [NonSerialized] int waypointIndex = -1;
     [NonSerialized] int shotsInBurst;
     [NonSerialized] float nextShot;
+    /// <summary>Game time before which a chase does not stop to fight: the last shot was blocked, so it moves for a clear one.</summary>
+    [NonSerialized] float fireBlockedUntil;
     [NonSerialized] bool hooked;
     [NonSerialized] readonly ShuffleBag waypointBag = new();
     [NonSerialized] readonly Damage receivedDamage = new();
@@ -348,7 +350,7 @@ public class HumanAI : HealthController
             return;
         }
         float distance = Vector3.Distance(transform.position, targetField!.position);
-        if (targetVisible && distance <= EngageDistance())
+        if (targetVisible && distance <= EngageDistance() && now >= fireBlockedUntil)
         {
             EnterState(AIState.Combat);
             return;
@@ -564,7 +566,8 @@ public class HumanAI : HealthController
         var aim = target.position + new Vector3(0f, targetHeight, 0f);
         if (!LineClear(muzzle, aim, target))
         {
-            // Something stands between the gun and the target: move to get a clear shot.
+            // Something stands between the gun and the target: move for a second to get a clear shot.
+            fireBlockedUntil = now + 1f;
             EnterState(AIState.Chase);
             return;
         }

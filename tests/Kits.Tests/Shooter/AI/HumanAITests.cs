@@ -112,6 +112,22 @@ public class HumanAITests
     }
 
     [Fact]
+    public void ALowWallThatHidesTheTargetFromItsGunButNotItsEyesMakesItMoveForAClearShot()
+    {
+        using var game = new HeadlessGame();
+        // The eyes (1.6 m) see over the 1.4 m wall; the gun (1.4 m) does not.
+        AIArena.Build((new Vector3(0f, 0.7f, 3f), new Vector3(12f, 1.4f, 0.4f)));
+        var ai = AIArena.SpawnAI(Vector3.Zero);
+        var target = AIArena.SpawnTarget(new Vector3(0f, 0f, 8f));
+        target.maxHealth = 1000;
+        game.Step(2);
+        Assert.True(ai.CanSee(target.transform));
+
+        Assert.True(game.RunUntil(() => target.currentHealth < 1000f, 60 * 15), $"never got a clear shot (state {ai.state}, at {ai.transform.position})");
+        Assert.True(Vector3.Distance(ai.transform.position, Vector3.Zero) > 2f, "it fired without moving");
+    }
+
+    [Fact]
     public void WithoutAGunItClosesInAndStrikesWithItsMeleeWeapon()
     {
         using var game = new HeadlessGame();
