@@ -45,6 +45,11 @@ public class ThirdPersonController : HealthController
     public float airAcceleration = 8f;
     /// <summary>Turn rate toward the movement or view direction, degrees per second.</summary>
     public float rotationSpeed = 720f;
+    /// <summary>
+    /// Friction of the ground under the feet. The body is set moving each step and the contact then
+    /// brakes it by this × gravity × the step; the controller adds that back so it keeps its speed.
+    /// </summary>
+    public float groundFriction = 0.6f;
     /// <summary>Below this input magnitude the character walks instead of running.</summary>
     public float walkThreshold = 0.5f;
 
@@ -194,23 +199,32 @@ public class ThirdPersonController : HealthController
         if (isGrounded && speed == 0f && !isJumping) horizontal = MoveTowards(horizontal, Vector3.Zero, accel * 2f * dt);
         var vy = velocity.Y;
         if (isGrounded && !isJumping && vy > 0f) vy = 0f;
-        rb.velocity = new Vector3(horizontal.X, vy, horizontal.Z);
+        var set = horizontal;
+        if (isGrounded && speed > 0f && groundFriction > 0f)
+        {
+            float hl = horizontal.Length();
+            if (hl > 1e-4f) set += horizontal / hl * MathF.Min(hl, groundFriction * MathF.Abs(Physics.gravity.Y) * dt);
+        }
+        rb.velocity = new Vector3(set.X, vy, set.Z);
 
         if (!isDead && !lockRotation) UpdateRotation(dt);
         UpdateSprintStamina(dt);
     }
 
+    /// <summary>
+    /// The speed the input asks for: below <see cref="walkThreshold"/> the stick walks, above it the
+    /// pace rises to a run; sprinting and crouching have their own speeds.
+    /// </summary>
     float TargetSpeed()
     {
         float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
         if (magnitude <= 0.01f) return 0f;
-        float baseSpeed;
-        if (isCrouching) baseSpeed = crouchSpeed;
-        else if (isSprinting) baseSpeed = sprintSpeed;
-        else if (magnitude < walkThreshold) baseSpeed = walkSpeed / walkThreshold * magnitude;
-        else baseSpeed = runningSpeed;
-        if (!isSprinting && !isCrouching && magnitude < walkThreshold) return baseSpeed * speedMultiplier;
-        return baseSpeed * speedMultiplier * (isSprinting || isCrouching ? 1f : magnitude);
+        float speed;
+        if (isCrouching) speed = crouchSpeed * magnitude;
+        else if (isSprinting) speed = sprintSpeed;
+        else if (magnitude < walkThreshold || walkThreshold >= 1f) speed = walkSpeed * magnitude / MathF.Max(walkThreshold, 0.01f);
+        else speed = walkSpeed + (runningSpeed - walkSpeed) * (magnitude - walkThreshold) / (1f - walkThreshold);
+        return speed * speedMultiplier;
     }
 
     void UpdateMoveDirection()

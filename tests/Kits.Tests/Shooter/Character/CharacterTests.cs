@@ -59,6 +59,21 @@ public class CharacterTests : IDisposable
         Assert.Equal(!strafe, p.cc.isSprinting);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.25f)] // half the walking pace
+    [InlineData(0.5f, 0.5f)]   // the walk
+    [InlineData(0.75f, 0.75f)] // between walk and run
+    [InlineData(1f, 1f)]       // the run
+    public void An_analog_stick_walks_below_half_and_runs_at_full(float stick, float unitsPerMultiplier)
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        p.cc.input = new Vector3(0f, 0f, stick);
+        scene.StepSeconds(0.6f);
+        float expected = unitsPerMultiplier * p.cc.speedMultiplier;
+        Assert.InRange(Horizontal(p.cc._rigidbody!.velocity), expected * 0.97f, expected * 1.03f);
+    }
+
     [Fact]
     public void Running_speed_follows_the_multiplier_and_sprint_is_faster_and_costs_stamina()
     {
@@ -69,14 +84,13 @@ public class CharacterTests : IDisposable
 
         p.cc.input = Vector3.UnitZ;
         scene.StepSeconds(0.5f);
-        // Floor friction takes a few percent off within each step.
         float run = p.cc.runningSpeed * p.cc.speedMultiplier;
-        Assert.InRange(Horizontal(p.cc._rigidbody!.velocity), run * 0.93f, run * 1.01f);
+        Assert.InRange(Horizontal(p.cc._rigidbody!.velocity), run * 0.97f, run * 1.03f);
 
         p.cc.Sprint(true);
         scene.StepSeconds(0.5f);
         float sprint = p.cc.sprintSpeed * p.cc.speedMultiplier;
-        Assert.InRange(Horizontal(p.cc._rigidbody.velocity), sprint * 0.93f, sprint * 1.01f);
+        Assert.InRange(Horizontal(p.cc._rigidbody.velocity), sprint * 0.97f, sprint * 1.03f);
         Assert.True(p.cc.currentStamina < p.cc.maxStamina - 10f);
         Assert.NotEmpty(changes);
         Assert.Equal(p.cc.currentStamina, changes[^1]);
@@ -149,7 +163,8 @@ public class CharacterTests : IDisposable
         Assert.False(p.cc.isJumping);
         p.cc.input = Vector3.Zero;
         Assert.True(scene.game.RunUntil(() => p.cc.isGrounded, 150));
-        Assert.InRange(p.position.Y, -0.05f, 0.2f);
+        scene.Step(10);
+        Assert.InRange(p.position.Y, -0.05f, 0.1f);
         Assert.Equal(1, lands);
         Assert.True(p.cc.heightReached < 0.3f, "the reached height was not reset on landing");
     }
