@@ -379,7 +379,8 @@ public class HumanAI : HealthController
             EnterState(AIState.Chase);
             return;
         }
-        Face(target.position);
+        // Turn to the target first; fire only once it is roughly in front.
+        if (Face(target.position) > 25f) return;
         if (UsesMelee()) Strike(now);
         else Shoot(now, target);
     }
@@ -596,13 +597,16 @@ public class HumanAI : HealthController
 
     float EngageDistance() => UsesMelee() ? meleeDistance : attackDistance;
 
-    void Face(Vector3 point)
+    /// <summary>Turns toward <paramref name="point"/> at the combat turn speed; returns the angle still to turn, in degrees.</summary>
+    float Face(Vector3 point)
     {
         var flat = point - transform.position;
         flat.Y = 0f;
-        if (flat.LengthSquared() < 1e-6f) return;
+        if (flat.LengthSquared() < 1e-6f) return 0f;
         var look = Quaternion.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
-        transform.rotation = Quaternion.RotateTowards(transform.rotation, look, combatTurnSpeed * Time.deltaTime);
+        var turned = Quaternion.RotateTowards(transform.rotation, look, combatTurnSpeed * Time.deltaTime);
+        transform.rotation = turned;
+        return Quaternion.Angle(turned, look);
     }
 
     void Stand()
