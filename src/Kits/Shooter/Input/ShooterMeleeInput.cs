@@ -75,6 +75,7 @@ public class ShooterMeleeInput : KitBehaviour
     public bool isFiring { get; protected set; }
 
     [NonSerialized] float hipFireUntil = float.NegativeInfinity;
+    [NonSerialized] float nextCameraSearch = float.NegativeInfinity;
     [NonSerialized] bool aimButtonHeld, cameraChangedByAim, wasReloading, fireHeld, firePressed;
 
     /// <summary>Aim mode in any form: the aim button, a hip shot or the hip-fire lock.</summary>
@@ -112,6 +113,9 @@ public class ShooterMeleeInput : KitBehaviour
     {
         if (tpCamera == null)
         {
+            // Without a follow camera in the scene, look again at most once a second.
+            if (Time.unscaledTime < nextCameraSearch) return;
+            nextCameraSearch = Time.unscaledTime + 1f;
             var main = Camera.main;
             if (main != null) tpCamera = main.GetComponent<ThirdPersonCamera>();
             if (tpCamera == null) tpCamera = Object.FindObjectOfType<ThirdPersonCamera>();
