@@ -870,6 +870,15 @@ public class HumanAI : HealthController
         Begin();
     }
 
+    /// <summary>Sets the character's level (maximum health follows) and the level its hits carry: every gun it holds and its melee manager.</summary>
+    public override void SetLevel(int newLevel)
+    {
+        base.SetLevel(newLevel);
+        var weapons = GetComponentsInChildren<ShooterWeapon>(true);
+        for (int i = 0; i < weapons.Length; i++) weapons[i].SetLevel(newLevel);
+        if (meleeManager != null) meleeManager.SetLevel(newLevel);
+    }
+
     /// <summary>Takes over a behaviour's settings; with <paramref name="restart"/> the AI starts it over.</summary>
     public void ApplyBehaviour(AIBehaviour behaviour, bool restart)
     {

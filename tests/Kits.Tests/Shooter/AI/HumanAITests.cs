@@ -72,6 +72,22 @@ public class HumanAITests
         Assert.Equal(AIState.Idle, slow.state);
     }
 
+    [Fact]
+    public void ItsHitsCarryItsLevel()
+    {
+        using var game = new HeadlessGame();
+        AIArena.Build();
+        var ai = AIArena.SpawnAI(Vector3.Zero);
+        ai.SetLevel(7);
+        var target = AIArena.SpawnTarget(new Vector3(0f, 0f, 6f));
+        var levels = new List<int>();
+        target.onStartReceiveDamage += d => levels.Add(d.level);
+
+        Assert.True(game.RunUntil(() => levels.Count > 0, 180));
+        Assert.All(levels, l => Assert.Equal(7, l));
+        Assert.Equal(7, ai.level);
+    }
+
     public static IEnumerable<object[]> SightCases() => new[]
     {
         new object[] { "in front, in the open", new Vector3(0f, 0f, 10f), false, true },
