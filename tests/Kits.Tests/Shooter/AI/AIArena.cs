@@ -17,8 +17,6 @@ static class AIArena
     public static void Build(params (Vector3 centre, Vector3 size)[] walls)
     {
         Tags.Register("Enemy");
-        Tags.Register("Blue");
-        Tags.Register("Red");
         KitServices.Reset();
         bullet = null;
         var ground = new GameObject("Ground");
