@@ -149,6 +149,39 @@ public class CharacterInputTests : IDisposable
     }
 
     [Fact]
+    public void The_throw_key_aims_at_the_view_while_held_and_throws_on_release()
+    {
+        var (p, _, _) = Armed();
+        var go = p.cc.gameObject;
+        var rock = new GameObject("Rock");
+        rock.AddComponent<Engine.Physics.SphereCollider>().radius = 0.1f;
+        var rockBody = rock.AddComponent<Engine.Physics.Rigidbody>();
+        rock.SetActive(false);
+        var throwing = go.AddComponent<ThrowManager>();
+        throwing.throwObject = rockBody;
+        throwing.currentThrowObjects = 2;
+        throwing.throwDelay = 0f;
+        p.input!.throwManager = throwing;
+        throwing.groundedCheck = () => p.cc.isGrounded;
+        scene.tpCamera.mouseY = 20f;
+        scene.Step(20);
+        Engine.Physics.Rigidbody? thrown = null;
+        throwing.onThrow += r => thrown = r;
+
+        scene.input.Press(Key.G);
+        scene.Step(3);
+        Assert.True(throwing.isAiming);
+        Assert.True(p.cc.isStrafing);
+        Assert.True(throwing.aimPoint.Z > 2f && MathF.Abs(throwing.aimPoint.Y) < 0.05f, $"aims at {throwing.aimPoint}, not the floor ahead");
+
+        scene.input.Release(Key.G);
+        scene.Step();
+        Assert.False(throwing.isAiming);
+        Assert.Equal(1, throwing.currentThrowObjects);
+        Assert.True(thrown != null && thrown.velocity.Z > 1f, "nothing was thrown ahead");
+    }
+
+    [Fact]
     public void Cursor_lock_and_visibility_are_kept_for_the_host()
     {
         var (p, _, _) = Armed();
