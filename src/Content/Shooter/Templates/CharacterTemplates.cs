@@ -177,7 +177,10 @@ public static class CharacterTemplates
         ai.viewDistance = 28f;
         ai.fieldOfView = 140f;
         ai.attackDistance = 18f;
-        ai.aimSpread = 0.35f;
+        // Loose aim and short bursts with pauses: a player can take on two or three at once.
+        ai.aimSpread = 0.5f;
+        ai.burstShots = 3;
+        ai.burstPause = 1.2f;
         return root;
     }
 }
