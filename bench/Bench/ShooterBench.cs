@@ -55,7 +55,7 @@ static class ShooterBench
         }
 
         // Let the teams meet and the pools of rounds and sparks grow to their working size.
-        for (int i = 0; i < 600; i++) runtime.Tick(FrameDelta);
+        for (int i = 0; i < 1500; i++) runtime.Tick(FrameDelta);
         Program.Measure("frame_sandbox_50_ai", runtime);
         int fighting = 0;
         for (int i = 0; i < director.enemies.Count; i++)
