@@ -1,21 +1,22 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
 using Kits.Shooter;
 
 namespace Content.Shooter;
 
 /// <summary>
 /// The scripted player of smoke runs: it walks forward from the start for a moment, then turns the
-/// camera onto the nearest enemy, raises the weapon and fires in bursts, picking the next enemy when
-/// one falls. It drives the character through the same virtual axes and input calls a player uses.
+/// camera onto the nearest enemy in view, raises the weapon and fires in bursts, picking the next
+/// enemy when one falls. It drives the character through the same virtual axes and input calls a player uses.
 /// </summary>
 public sealed class SandboxAutoplay : Behaviour
 {
     public SandboxDirector? director;
     public ThirdPersonCamera? cameraRig;
-    public float walkSeconds = 1.2f;
-    public float aimAfter = 1.4f;
-    public float fireAfter = 2.2f;
+    public float walkSeconds = 1.6f;
+    public float aimAfter = 1.8f;
+    public float fireAfter = 2.5f;
     public float burstSeconds = 0.7f;
     public float pauseSeconds = 0.5f;
 
@@ -39,6 +40,33 @@ public sealed class SandboxAutoplay : Behaviour
         VirtualInput.SetAxis(ShooterMeleeInput.VerticalAxis, 0f);
     }
 
+    /// <summary>The nearest enemy in clear view, else the nearest one.</summary>
+    HumanAI? ChooseTarget()
+    {
+        var enemies = director!.enemies;
+        HumanAI? best = null;
+        float bestSq = float.PositiveInfinity;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e == null || e.isDead || !InView(e)) continue;
+            float d = Vector3.DistanceSquared(e.transform.position, transform.position);
+            if (d < bestSq)
+            {
+                bestSq = d;
+                best = e;
+            }
+        }
+        return best != null ? best : director.NearestEnemy(transform.position);
+    }
+
+    bool InView(HumanAI enemy)
+    {
+        var eye = transform.position + new Vector3(0f, 1.5f, 0f);
+        var chest = enemy.transform.position + new Vector3(0f, 1.3f, 0f);
+        return !Physics.Linecast(eye, chest, CharacterTemplates.SightBlockers, QueryTriggerInteraction.Ignore);
+    }
+
     protected override void Update()
     {
         if (input == null || director == null) return;
@@ -46,7 +74,7 @@ public sealed class SandboxAutoplay : Behaviour
         VirtualInput.SetAxis(ShooterMeleeInput.VerticalAxis, t < walkSeconds ? 1f : 0f);
         if (t < aimAfter) return;
 
-        if (target == null || target.isDead) target = director.NearestEnemy(transform.position);
+        if (target == null || target.isDead || (Time.frameCount % 30 == 0 && !InView(target))) target = ChooseTarget();
         if (target != null && cameraRig != null) cameraRig.FocusOn(target.transform.position + new Vector3(0f, 1.3f, 0f));
         input.SetAimInput(target != null);
 
