@@ -32,9 +32,12 @@ public static class Program
         if (options.Autoplay)
         {
             Content.Catalogue.Autoplay = true;
-            Debug.Log("Command line: autoplay asked for; there is no scripted demo player yet, so the scene runs on its own.");
+            Debug.Log("Command line: autoplay; scenes with a scripted demo player hand it the controls.");
         }
         if (options.Mute) Debug.Log("Command line: sound muted.");
+
+        // The simulated network follows the services file in the data folder (reachable by default).
+        Kits.Services.NetworkService.ApplySettings();
 
         RaylibLog.Install();
         try
