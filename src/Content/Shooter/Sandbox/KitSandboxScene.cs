@@ -64,6 +64,10 @@ public static class KitSandboxScene
         RenderSettings.fogStartDistance = 60f;
         RenderSettings.fogEndDistance = 160f;
 
+        // A busy fight throws many sparks at once: have them ready rather than make them mid-fight.
+        Prewarm<ImpactEffect>(WeaponTemplates.ImpactKey, 96);
+        Prewarm<Projectile>(WeaponTemplates.BulletKey, 48);
+
         var camera = BuildCamera();
         var player = SpawnPlayer();
         var director = new GameObject("Sandbox Director").AddComponent<SandboxDirector>();
@@ -215,6 +219,17 @@ public static class KitSandboxScene
         follow.cullingLayer = KitLayers.CameraObstacleMask;
         go.AddComponent<Engine.Audio.AudioListener>();
         return follow;
+    }
+
+    /// <summary>Fills the pool with <paramref name="count"/> copies of a pooled template.</summary>
+    static void Prewarm<T>(string key, int count) where T : PoolableBehaviour
+    {
+        var template = WeaponTemplates.Load<T>(key);
+        if (template == null) return;
+        var copies = new PoolableBehaviour[count];
+        var far = new Vector3(0f, -500f, 0f);
+        for (int i = 0; i < count; i++) copies[i] = KitServices.Pool.Get(template, far, Quaternion.Identity);
+        for (int i = 0; i < count; i++) KitServices.Pool.Return(copies[i]);
     }
 
     static ThirdPersonController SpawnPlayer()

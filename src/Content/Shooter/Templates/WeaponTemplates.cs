@@ -169,7 +169,7 @@ public static class WeaponTemplates
         return go;
     }
 
-    static GameObject BuildImpact() => BuildBurst("Impact", new Color(1f, 0.8f, 0.4f), 14, 0.06f, 4f, 0.25f, 0.5f);
+    static GameObject BuildImpact() => BuildBurst("Impact", new Color(1f, 0.8f, 0.4f), 14, 0.06f, 4f, 0.25f, 0.35f);
 
     static GameObject BuildExplosion() => BuildBurst("Explosion", new Color(1f, 0.52f, 0.16f), 90, 0.6f, 9f, 0.7f, 1.4f);
 
