@@ -8,7 +8,8 @@ namespace Desktop.Services;
 
 /// <summary>
 /// Draws the simulated ads over the game: a full-screen ad as an opaque panel with its countdown
-/// and, once the countdown ends, a close button (clicked, or Esc); banners and medium rectangles
+/// and, once the countdown ends, a close button (clicked, or Esc); a rewarded ad still counting down
+/// has a "Skip" button that closes it without its reward; banners and medium rectangles
 /// as placeholder strips. Clicking an ad's picture counts as the viewer tapping it. Buttons act on
 /// release, so the game, back from its suspension, never sees the end of a press meant for the ad.
 /// While a full-screen ad is up, Esc does not close the window. Nothing is allocated per frame
@@ -127,8 +128,28 @@ public static class AdOverlayRenderer
             int n = Seconds(shown.Remaining);
             n.TryFormat(buffer, out int written);
             Centered(buffer.AsSpan(0, written), corner.X, corner.Y - 11f * scale, 22f * scale, true, Ink);
+            if (shown.CanSkip && SkipButton(mouse, released, scale))
+            {
+                ads.SkipShowing();
+                return;
+            }
         }
         if (released && Raylib.CheckCollisionPointRec(mouse, creative)) ads.ClickShowing();
+    }
+
+    const string SkipLabel = "Skip (no reward)";
+
+    /// <summary>Draws the top-left skip button of a rewarded ad; true when it was clicked this frame.</summary>
+    static bool SkipButton(Vector2 mouse, bool released, float scale)
+    {
+        float size = 16f * scale, pad = 10f * scale;
+        float w = fonts!.MeasureWidth(SkipLabel, size, true) + pad * 2f, h = size + pad * 1.4f;
+        var rect = new Rectangle(20f * scale, 20f * scale, w, h);
+        bool hover = Raylib.CheckCollisionPointRec(mouse, rect);
+        Raylib.DrawRectangleRec(rect, hover ? new RColor(90, 96, 120, 255) : new RColor(40, 44, 60, 255));
+        Raylib.DrawRectangleLinesEx(rect, 1.5f * scale, Muted);
+        fonts.Draw(SkipLabel, rect.X + pad, rect.Y + (h - size) * 0.5f, size, true, false, Ink);
+        return released && hover;
     }
 
     /// <summary>"Reward in 7 s", "Reward earned", "Closes in 3 s" or "You can close the ad".</summary>

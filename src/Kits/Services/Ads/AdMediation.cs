@@ -146,6 +146,20 @@ public sealed class AdMediation
         return true;
     }
 
+    /// <summary>
+    /// The viewer gives up on a rewarded ad before its countdown ends: it is hidden at once and pays
+    /// no reward. False when no ad is up, the ad pays no reward, or its countdown is already over
+    /// (then <see cref="CloseShowing"/> closes it).
+    /// </summary>
+    public bool SkipShowing()
+    {
+        var ad = Showing;
+        if (ad == null || !ad.CanSkip) return false;
+        Debug.Log($"Ads: the viewer closed {ad.Info} before its reward.");
+        EndShow(ad);
+        return true;
+    }
+
     /// <summary>The viewer taps the shown ad: raises its clicked event. False when no ad is up.</summary>
     public bool ClickShowing()
     {
@@ -345,4 +359,6 @@ public sealed class ShownAd
     /// <summary>The countdown is over: the close button shows.</summary>
     public bool CountdownDone { get; internal set; }
     public bool RewardEarned { get; internal set; }
+    /// <summary>A rewarded ad still counting down: the viewer may close it and forgo the reward (<see cref="AdMediation.SkipShowing"/>).</summary>
+    public bool CanSkip => Reward != null && !CountdownDone;
 }

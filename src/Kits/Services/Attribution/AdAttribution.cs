@@ -89,8 +89,14 @@ public sealed class AdAttribution
     /// <summary>Where the JSON lines go.</summary>
     public string LogPath => logPath;
 
-    /// <summary>Reports an event with its parameters (kept in the given order). An empty name is logged and dropped.</summary>
-    public AttributionRecord? TrackEvent(string name, IEnumerable<KeyValuePair<string, string?>>? parameters = null)
+    /// <summary>Reports an event without parameters. An empty name is logged and dropped.</summary>
+    public AttributionRecord? TrackEvent(string name) => TrackEvent<string>(name, null);
+
+    /// <summary>
+    /// Reports an event with its parameters (kept in the given order): any sequence of pairs, such
+    /// as a dictionary of texts, with or without null values. An empty name is logged and dropped.
+    /// </summary>
+    public AttributionRecord? TrackEvent<TValue>(string name, IEnumerable<KeyValuePair<string, TValue>>? parameters) where TValue : class?
     {
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -107,7 +113,11 @@ public sealed class AdAttribution
     /// network's code, the amount and currency, and extra parameters in the given order. A
     /// revenue that is negative or not a number is logged and dropped.
     /// </summary>
-    public AttributionRecord? TrackAdRevenue(string network, int mediationNetwork, double revenue, string currency, IEnumerable<KeyValuePair<string, string?>>? extra = null)
+    public AttributionRecord? TrackAdRevenue(string network, int mediationNetwork, double revenue, string currency)
+        => TrackAdRevenue<string>(network, mediationNetwork, revenue, currency, null);
+
+    /// <inheritdoc cref="TrackAdRevenue(string, int, double, string)"/>
+    public AttributionRecord? TrackAdRevenue<TValue>(string network, int mediationNetwork, double revenue, string currency, IEnumerable<KeyValuePair<string, TValue>>? extra) where TValue : class?
     {
         if (!double.IsFinite(revenue) || revenue < 0)
         {
@@ -130,7 +140,7 @@ public sealed class AdAttribution
         return record;
     }
 
-    static List<KeyValuePair<string, string?>> CopyParameters(IEnumerable<KeyValuePair<string, string?>>? source, string owner)
+    static List<KeyValuePair<string, string?>> CopyParameters<TValue>(IEnumerable<KeyValuePair<string, TValue>>? source, string owner) where TValue : class?
     {
         var list = new List<KeyValuePair<string, string?>>();
         if (source == null) return list;
@@ -148,7 +158,13 @@ public sealed class AdAttribution
                 Debug.LogWarning($"Attribution: parameter '{pair.Key}' of '{owner}' was given twice; the first value is kept.");
                 continue;
             }
-            list.Add(pair);
+            string? value = pair.Value as string;
+            if (pair.Value != null && value == null)
+            {
+                Debug.LogWarning($"Attribution: parameter '{pair.Key}' of '{owner}' is not a text; its text form is sent.");
+                value = pair.Value.ToString();
+            }
+            list.Add(new KeyValuePair<string, string?>(pair.Key, value));
         }
         return list;
     }

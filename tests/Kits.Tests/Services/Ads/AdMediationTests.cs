@@ -161,6 +161,54 @@ public class AdMediationTests : IDisposable
         Assert.False(format.IsReady(Unit));
     }
 
+    public static TheoryData<AdFormat, bool> SkipCases => new()
+    {
+        { AdFormat.Rewarded, true },
+        { AdFormat.RewardedInterstitial, true },
+        { AdFormat.Interstitial, false },
+        { AdFormat.AppOpen, false },
+    };
+
+    /// <summary>A viewer may give up on a rewarded ad mid-way and forgo its reward; other formats play out their countdown.</summary>
+    [Theory]
+    [MemberData(nameof(SkipCases))]
+    public void AViewerWhoClosesARewardedAdEarlyGetsTheGameBackWithoutTheReward(AdFormat kind, bool skippable)
+    {
+        Initialize();
+        ads.WaitsForClose = true;
+        var format = Format(kind);
+        Record(format);
+        ads.Script(kind).Duration = 2f;
+        LoadReady(format);
+
+        format.Show(Unit, "video_heal");
+        game.StepSeconds(0.5f);
+        Assert.Equal(skippable, ads.Showing!.CanSkip);
+        Assert.Equal(skippable, ads.SkipShowing());
+        if (!skippable)
+        {
+            Assert.NotNull(ads.Showing);
+            Assert.False(ads.CloseShowing(), "no close button before the countdown ends");
+            return;
+        }
+        Assert.Null(ads.Showing);
+        Assert.False(game.Runtime.isSuspended);
+        Assert.False(Application.isPaused);
+        game.StepSeconds(3f); // past the countdown the skipped ad would have had
+        Assert.Equal(new[] { "pause", "displayed", "revenue", "resume", "hidden" }, log);
+        Assert.False(ads.SkipShowing());
+
+        // Watched to the end, the reward is earned: the ad is closed, not skipped.
+        LoadReady(format);
+        format.Show(Unit, "video_heal");
+        game.StepSeconds(2.2f);
+        Assert.True(ads.Showing!.RewardEarned);
+        Assert.False(ads.SkipShowing());
+        Assert.True(ads.CloseShowing());
+        game.Step();
+        Assert.Equal(new[] { "pause", "displayed", "revenue", "reward:1", "resume", "hidden" }, log);
+    }
+
     public static TheoryData<string, string[]> LoadFailures => new()
     {
         { "no fill", new[] { $"load failed:{Unit}:NoFill" } },

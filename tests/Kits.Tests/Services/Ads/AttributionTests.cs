@@ -72,6 +72,25 @@ public class AttributionTests : IDisposable
     }
 
     [Fact]
+    public void DictionariesOfTextsWithOrWithoutNullsAreReportedInTheirOrder()
+    {
+        var service = AdAttribution.Instance;
+        var clicked = service.TrackEvent("event_interstitial_ad_clicked",
+            new Dictionary<string, string> { ["interstitial_ad_clicked"] = "interstitial_ad_clicked" });
+        var revenue = service.TrackAdRevenue("North Net", 3, 0.02, "USD",
+            new Dictionary<string, string?> { ["country"] = "US", ["ad_unit"] = "reward-unit", ["ad_type"] = null, ["placement"] = "video_revive" });
+        var counted = service.TrackEvent("level_clear", new[] { new KeyValuePair<string, object>("level", 7) });
+
+        Assert.Equal("interstitial_ad_clicked", clicked!.Parameter("interstitial_ad_clicked"));
+        Assert.Equal(new[] { "country", "ad_unit", "ad_type", "placement" }, revenue!.Parameters.Select(p => p.Key));
+        Assert.Null(revenue.Parameter("ad_type"));
+        // A value that is not a text is sent as its text form, with a warning.
+        Assert.Equal("7", counted!.Parameter("level"));
+        Assert.Equal(1, Debug.warningCount);
+        Assert.Equal(3, LogLines().Length);
+    }
+
+    [Fact]
     public void TheInstallIdIsKeptAcrossRunsAndADamagedOneIsReplaced()
     {
         string id = AdAttribution.Instance.InstallId;
