@@ -23,7 +23,8 @@ public struct ShotData
 /// A bullet, pellet, rocket or beam. It flies from where it was woken, tests the segment it covered
 /// each frame against <see cref="hitLayer"/>, and on a hit gives the first damage receiver on the
 /// hit collider's object or its parents a damage record with the weapon's damage at that distance
-/// and its level. A laser does all of that over its whole length the moment it is launched. When
+/// and its level; a rocket with an <see cref="explosion"/> sets off a pooled blast there instead. A laser
+/// does all of that over its whole length the moment it is launched. When
 /// finished it returns to the pool at the end of the frame (or is destroyed without <see cref="usePool"/>).
 /// </summary>
 public class Projectile : KitBehaviour
@@ -50,6 +51,13 @@ public class Projectile : KitBehaviour
     public LineRenderer? line;
     /// <summary>Effect template taken from the pool at each hit, turned along the surface normal.</summary>
     public ImpactEffect? impactEffect;
+    /// <summary>
+    /// A rocket's blast: an explosive template taken from the pool where the projectile hits and set off
+    /// at once with the shot's damage, level and sender. The blast then deals the damage instead of the hit.
+    /// </summary>
+    public Explosive? explosion;
+    /// <summary>With an <see cref="explosion"/>: also blow up where the flight ends without a hit.</summary>
+    public bool explodeAtLifeEnd = true;
 
     /// <summary>The last shot's data, filled by the weapon.</summary>
     [NonSerialized] public ShotData instantiateData;
@@ -66,6 +74,9 @@ public class Projectile : KitBehaviour
     [NonSerialized] public float castDistance;
     [NonSerialized] public bool retired;
     [NonSerialized] public Rigidbody? body;
+
+    /// <summary>The blast set off last, or none.</summary>
+    [NonSerialized] public Explosive? lastExplosion;
 
     /// <summary>The end point of each hit test (a laser's beam end, a bullet's hit point).</summary>
     public event Action<Vector3>? onCastCollider;
@@ -250,7 +261,11 @@ public class Projectile : KitBehaviour
                 return;
             }
         }
-        if (life >= lifeTime) Retire();
+        if (life >= lifeTime)
+        {
+            if (explodeAtLifeEnd) Explode(t.position, Vector3.Distance(startPosition, t.position));
+            Retire();
+        }
     }
 
     /// <summary>The nearest hit on the segment that is not part of the sender.</summary>
@@ -279,7 +294,8 @@ public class Projectile : KitBehaviour
     {
         var c = hit.collider!;
         castDistance = Vector3.Distance(startPosition, hit.point);
-        var receiver = c.GetComponentInParent<IDamageReceiver>();
+        bool blast = Explode(hit.point, castDistance);
+        var receiver = blast ? null : c.GetComponentInParent<IDamageReceiver>();
         if (receiver != null)
         {
             damage.damageValue = ShooterWeapon.DamageAtDistance(castDistance, minDamage, maxDamage, minDamageDistance, maxDamageDistance) * damageMultiplier;
@@ -296,6 +312,20 @@ public class Projectile : KitBehaviour
             KitServices.Pool.Get(impactEffect, hit.point, Quaternion.LookRotation(n));
         }
         onHit?.Invoke(this, hit);
+    }
+
+    /// <summary>Sets off the <see cref="explosion"/> at <paramref name="point"/> with the shot's damage at that distance; false without one.</summary>
+    bool Explode(Vector3 point, float distance)
+    {
+        if (explosion == null) return false;
+        var blast = KitServices.Pool.Get(explosion, point, Quaternion.Identity) as Explosive;
+        if (blast == null) return false;
+        float value = ShooterWeapon.DamageAtDistance(distance, minDamage, maxDamage, minDamageDistance, maxDamageDistance) * damageMultiplier;
+        blast.SetDamage(value, sender);
+        blast.SetLevel(damage.level);
+        lastExplosion = blast;
+        blast.Explode();
+        return true;
     }
 
     /// <summary>Finishes the projectile: frees its trail and sends it back at the end of the frame.</summary>

@@ -254,4 +254,59 @@ public class ProjectileTests : IDisposable
         Assert.False(go.activeSelf);
         Assert.True(go != null);
     }
+    static Explosive BlastTemplate()
+    {
+        var go = new GameObject("Blast");
+        go.SetActive(false);
+        var e = go.AddComponent<Explosive>();
+        e.radius = 4f;
+        e.damageValue = 1f;
+        e.vibrate = false;
+        return e;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rocket_blows_up_where_it_hits_or_where_its_flight_ends_with_the_shots_damage_level_and_sender(bool hits)
+    {
+        var template = CombatScene.ProjectileTemplate("Rocket", lifeTime: 0.25f);
+        template.explosion = BlastTemplate();
+        var (manager, w, _) = CombatScene.Shooter(template, Vector3.Zero);
+        w.level = 9;
+        w.velocity = 40f;
+        // Hit: the wall at z 8. No hit: the flight ends after 0.25 s, 10 units out, beside the receiver.
+        if (hits) CombatScene.Target("Wall", new Vector3(0f, 1.5f, 8.5f), size: new Vector3(6f, 3f, 1f));
+        var nearGo = new GameObject("Near");
+        nearGo.transform.position = hits ? new Vector3(2f, 1.5f, 7f) : new Vector3(1.5f, 1.5f, 10.5f);
+        nearGo.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        var near = nearGo.AddComponent<RecordingReceiver>();
+        var far = CombatScene.Target("Far", new Vector3(0f, 1.5f, 30f));
+        scene.Step();
+
+        manager.Shoot(new Vector3(0f, 1.5f, 50f));
+        var rocket = Flying()!;
+        Assert.True(scene.game.RunUntil(() => rocket.lastExplosion != null, 30));
+        var blast = rocket.lastExplosion!;
+        Assert.NotSame(template.explosion, blast);
+        Assert.True(blast.exploded);
+        if (hits) Assert.Equal(8f, blast.transform.position.Z, 2);
+        else Assert.InRange(blast.transform.position.Z, 10f, 11.5f);
+
+        // The blast deals the shot's damage at its distance (40 up to 5 units, falling to 10 at 25).
+        float dealt = blast.damageValue;
+        Assert.InRange(dealt, 10f, 40f);
+        var record = Assert.Single(near.taken);
+        Assert.Equal(9, record.level);
+        Assert.Same(manager.transform, record.sender);
+        Assert.Equal("Explosion", record.damageType);
+        Assert.InRange(record.damageValue, 0.1f, dealt);
+        Assert.Equal(1000f, far.currentHealth);
+        // The wall takes the blast, not a second direct hit on top of it.
+        if (hits) Assert.Equal(1000f - dealt, Object.FindObjectOfType<HealthController>()!.currentHealth, 1);
+
+        scene.StepSeconds(0.2f);
+        Assert.True(rocket.cached);
+        Assert.True(blast.cached);
+    }
 }
