@@ -209,6 +209,51 @@ public class AdMediationTests : IDisposable
         Assert.Equal(new[] { "pause", "displayed", "revenue", "reward:1", "resume", "hidden" }, log);
     }
 
+    /// <summary>A game component that opens an app-open ad whenever the application resumes, as the start-up flow does.</summary>
+    sealed class ResumeOpener : Behaviour
+    {
+        public int shows;
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (paused) return;
+            var appOpen = AdMediation.Instance.AppOpen;
+            if (appOpen.IsReady(Unit))
+            {
+                shows++;
+                appOpen.Show(Unit);
+            }
+            else appOpen.Load(Unit);
+        }
+    }
+
+    [Fact]
+    public void AnAppOpenAdShownOnResumeCoversTheGameAndItsOwnEndOnlyLoadsTheNext()
+    {
+        Initialize();
+        var opener = new GameObject("opener").AddComponent<ResumeOpener>();
+        Record(ads.AppOpen);
+        ads.Script(AdFormat.AppOpen).Duration = 1f;
+        LoadReady(ads.AppOpen);
+
+        // Back from the home screen: the resume opens the ad, which pauses the game again.
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+        Assert.Equal(1, opener.shows);
+        Assert.NotNull(ads.Showing);
+        Assert.Null(ads.Showing!.Info.Placement);
+        Assert.True(Application.isPaused && game.Runtime.isSuspended);
+
+        // The ad's own end resumes the game with the ad gone and its unit empty, so the resume only asks for the next one.
+        Assert.True(game.RunUntil(() => ads.Showing == null, 100));
+        Assert.False(Application.isPaused || game.Runtime.isSuspended);
+        Assert.True(ads.AppOpen.IsLoading(Unit));
+        game.StepSeconds(1f);
+        Assert.Equal(1, opener.shows);
+        Assert.True(ads.AppOpen.IsReady(Unit));
+        // The home screen's pause and resume, then the ad's own.
+        Assert.Equal(new[] { "pause", "resume", "pause", "displayed", "revenue", "resume", "hidden", "loaded" }, log);
+    }
+
     public static TheoryData<string, string[]> LoadFailures => new()
     {
         { "no fill", new[] { $"load failed:{Unit}:NoFill" } },
