@@ -56,6 +56,7 @@ public static class DriveSandboxScene
         var startRoad = network.RoadNodes[LongestRoad(layout)];
         var player = spawner.Spawn(templates[0], PlayerCarName, startRoad[0], true, Catalogue.Autoplay, force: true)!;
         player.gameObject.tag = "Player";
+        RemoveNpcDriver(player);
         if (startRoad.Length > 2) spawner.SpawnTraffic(startRoad[2], true);
         spawner.SpawnTraffic(startRoad[^1], false);
 
@@ -120,6 +121,16 @@ public static class DriveSandboxScene
             taken.Add(node.position);
             return car;
         }
+    }
+
+    /// <summary>Takes the NPC driver out of the seat: the player sits there.</summary>
+    static void RemoveNpcDriver(VehicleController car)
+    {
+        var seat = car.transform.Find(VehicleParts.SitPointName);
+        if (seat == null || seat.childCount == 0) return;
+        var driver = seat.GetChild(0);
+        driver.SetParent(null, true);
+        Object.Destroy(driver.gameObject);
     }
 
     static int LongestRoad(CityLayout layout)

@@ -8,7 +8,8 @@ namespace Content.Vehicles.Templates;
 /// <summary>
 /// A low-poly motorbike: frame, tank in the bike's colour, seat, fork and bars on two wheels, on a
 /// 230 kg body with rear-wheel drive. Everything visible hangs under the "Lean" object, which leans
-/// into turns while the physics body stays level. The origin sits on the ground under the bike.
+/// into turns while the physics body stays level. An NPC rider sits on the seat and a hidden wreck waits
+/// under the root. The origin sits on the ground under the bike.
 /// </summary>
 public static class BikeTemplate
 {
@@ -78,7 +79,13 @@ public static class BikeTemplate
         };
 
         bike.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 1.0f));
-        VehicleParts.Point(VehicleParts.SitPointName, lean, new Vector3(0f, 0.98f, -0.25f));
+        var seat = VehicleParts.Point(VehicleParts.SitPointName, lean, new Vector3(0f, 0.98f, -0.25f));
+        parts.Driver(seat, VehicleParts.Shirt);
+        var wreck = VehicleParts.Wreck(t);
+        parts.WreckPiece("Wreck Frame", wreck, new Vector3(0f, 0.75f, 0f), new Vector3(0.3f, 0.4f, 1.2f), 120f);
+        parts.WreckPiece("Wreck Tank", wreck, new Vector3(0f, 1.08f, 0.15f), new Vector3(0.36f, 0.22f, 0.5f), 15f);
+        parts.WreckWheel("Wreck Wheel Front", wreck, new Vector3(0f, WheelRadius, 0.98f), 12f);
+        parts.WreckWheel("Wreck Wheel Rear", wreck, new Vector3(0f, WheelRadius, -0.98f), 12f);
         VehicleParts.HandleTrigger(t, new Vector3(-0.8f, 0f, 0f), new Vector3(0.8f, 1.6f, 1.4f));
         var bars = VehicleParts.Point("View Bars", lean, new Vector3(0f, 1.4f, 0.3f));
         bike.cameraSettings.cameraViews.Add(bars);

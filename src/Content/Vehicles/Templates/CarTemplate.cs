@@ -8,7 +8,8 @@ namespace Content.Vehicles.Templates;
 /// <summary>
 /// A low-poly car: a body box with a glass cabin and a roof in the body colour, bumpers, lamps and four
 /// wheels, on a 1300 kg body with rear-wheel drive. The police variant is white with a dark stripe and
-/// a red and blue light bar. The origin sits on the ground under the middle of the car.
+/// a red and blue light bar. An NPC driver sits in the driver's seat (a uniformed one in the police car),
+/// and a hidden wreck waits under the root. The origin sits on the ground under the middle of the car.
 /// </summary>
 public static class CarTemplate
 {
@@ -85,7 +86,9 @@ public static class CarTemplate
         car.wheels = wheels;
 
         car.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 2.32f));
-        VehicleParts.Point(VehicleParts.SitPointName, t, new Vector3(-0.38f, 0.55f, -0.15f));
+        var seat = VehicleParts.Point(VehicleParts.SitPointName, t, new Vector3(-0.38f, 0.55f, -0.15f));
+        parts.Driver(seat, police ? PoliceStripe : VehicleParts.Shirt);
+        BuildWreck(parts, t);
         VehicleParts.HandleTrigger(t, new Vector3(-1.4f, 0f, 0f), new Vector3(0.9f, 1.6f, 1.6f));
         var hood = VehicleParts.Point("View Hood", t, new Vector3(0f, 1.3f, 0.95f));
         var cockpit = VehicleParts.Point("View Cockpit", t, new Vector3(-0.38f, 1.28f, -0.1f));
@@ -95,5 +98,19 @@ public static class CarTemplate
         car.cameraSettings.height = 2.3f;
         car.cameraSettings.angle = 12f;
         return root;
+    }
+
+    /// <summary>The hidden wreck: a charred shell, roof and hood and four loose wheels, laid out clear of each other.</summary>
+    static void BuildWreck(VehicleParts parts, Transform root)
+    {
+        var wreck = VehicleParts.Wreck(root);
+        parts.WreckPiece("Wreck Body", wreck, new Vector3(0f, 0.78f, 0f), new Vector3(1.8f, 0.56f, 4.2f), 700f);
+        parts.WreckPiece("Wreck Roof", wreck, new Vector3(0f, 1.3f, -0.25f), new Vector3(1.5f, 0.4f, 2f), 120f);
+        parts.WreckPiece("Wreck Hood", wreck, new Vector3(0f, 1.12f, 1.6f), new Vector3(1.6f, 0.06f, 0.9f), 40f);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = WheelPositions[i];
+            parts.WreckWheel("Wreck " + WheelNames[i], wreck, new Vector3(MathF.Sign(p.X) * 1.05f, WheelRadius, p.Z), 25f);
+        }
     }
 }

@@ -18,6 +18,10 @@ public sealed class VehicleParts
     public const string RaycastPointName = "RaycastPoint";
     public const string DoorName = "Door";
     public const string LeanName = "Lean";
+    /// <summary>The NPC driver: the sit point's first child while someone sits there.</summary>
+    public const string DriverName = "Driver";
+    /// <summary>The hidden wreck, shown and blown apart when the vehicle is destroyed.</summary>
+    public const string WreckName = "Wreck";
     /// <summary>Tag of the handle trigger the player walks into to get in.</summary>
     public const string VehicleTag = "Vehicle";
 
@@ -27,6 +31,10 @@ public sealed class VehicleParts
     public static readonly Color Trim = new(0.14f, 0.14f, 0.16f);
     public static readonly Color HeadLamp = new(1f, 0.96f, 0.78f);
     public static readonly Color TailLamp = new(0.85f, 0.08f, 0.06f);
+    public static readonly Color Skin = new(0.80f, 0.62f, 0.48f);
+    public static readonly Color Shirt = new(0.28f, 0.36f, 0.46f);
+    public static readonly Color Trousers = new(0.16f, 0.17f, 0.22f);
+    public static readonly Color Charred = new(0.10f, 0.09f, 0.09f);
 
     readonly Dictionary<Color, Material> materials = new();
     readonly Mesh cube = PrimitiveMeshes.Cube;
@@ -127,6 +135,63 @@ public sealed class VehicleParts
         box.center = new Vector3(0f, size.Y * 0.5f, 0f);
         box.size = size;
         return t;
+    }
+
+    /// <summary>
+    /// A seated NPC driver as the first child of <paramref name="sitPoint"/>: one body for the whole
+    /// figure, kinematic and without gravity while it sits, with its collider off so it neither
+    /// weighs on the vehicle nor stops the wheels' rays. Throwing it out means making the body
+    /// dynamic with gravity, enabling the collider and detaching it.
+    /// </summary>
+    public GameObject Driver(Transform sitPoint, Color shirt)
+    {
+        var go = new GameObject(DriverName);
+        var t = go.transform;
+        t.SetParent(sitPoint, false);
+        t.SetAsFirstSibling();
+        Box("Legs", t, Trousers, new Vector3(0f, 0.08f, 0.22f), new Vector3(0.34f, 0.16f, 0.5f));
+        Box("Torso", t, shirt, new Vector3(0f, 0.42f, 0f), new Vector3(0.4f, 0.56f, 0.24f));
+        Box("Head", t, Skin, new Vector3(0f, 0.84f, 0.02f), new Vector3(0.22f, 0.24f, 0.22f));
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = 70f;
+        body.isKinematic = true;
+        body.useGravity = false;
+        body.angularDrag = 0.5f;
+        var box = go.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.48f, 0.08f);
+        box.size = new Vector3(0.42f, 0.96f, 0.5f);
+        box.enabled = false;
+        return go;
+    }
+
+    /// <summary>An inactive wreck under <paramref name="parent"/>; add its pieces with <see cref="WreckPiece"/>.</summary>
+    public static Transform Wreck(Transform parent)
+    {
+        var t = Point(WreckName, parent, Vector3.Zero);
+        t.gameObject.SetActive(false);
+        return t;
+    }
+
+    /// <summary>A charred box piece of a wreck with a body of its own, so it flies apart from the rest.</summary>
+    public GameObject WreckPiece(string name, Transform wreck, Vector3 centre, Vector3 size, float mass)
+    {
+        var go = SolidBox(name, wreck, Charred, centre, size);
+        var body = go.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.angularDrag = 0.3f;
+        return go;
+    }
+
+    /// <summary>A loose wheel of a wreck: the usual wheel with a body and a box collider round the tyre.</summary>
+    public GameObject WreckWheel(string name, Transform wreck, Vector3 position, float mass)
+    {
+        var wheel = Wheel(name, wreck, position);
+        var box = wheel.gameObject.AddComponent<BoxCollider>();
+        box.size = new Vector3(wheelWidth, wheelRadius * 2f, wheelRadius * 2f);
+        var body = wheel.gameObject.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.angularDrag = 0.3f;
+        return wheel.gameObject;
     }
 
     public static WheelSlot Slot(Transform wheel, Vector3 position, float radius, float travel, bool steer, bool drive, bool handbrake, AudioSource? skid)

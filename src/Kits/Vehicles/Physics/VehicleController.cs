@@ -173,6 +173,13 @@ public abstract class VehicleController : Behaviour
     public float aiSteer;
     /// <summary>AI brake: full brakes, no throttle; read every physics step in status AI only.</summary>
     public bool aiBrake;
+    /// <summary>
+    /// When set, <see cref="aiAccel"/> is a cruising speed rather than a throttle: its size is the share of
+    /// <see cref="EngineSettings.aiMaxSpeed"/> (in reverse, of <see cref="EngineSettings.reverseSpeed"/>) the
+    /// vehicle drives at, with the whole engine to get there. A driver that only scales one factor (a
+    /// chase boost) then changes the speed, not just the pull. Off: the driver keeps its own speed.
+    /// </summary>
+    public bool aiAccelSetsSpeed;
 
     /// <summary>True while nobody drives (EmptyOff or EmptyOn).</summary>
     public bool isEmpty => statusField == VehicleStatus.EmptyOff || statusField == VehicleStatus.EmptyOn;
@@ -227,6 +234,8 @@ public abstract class VehicleController : Behaviour
 
     float shiftTimer;
     float restTimer;
+    /// <summary>Share of the AI's top speed to cruise at this step (1 unless <see cref="aiAccelSetsSpeed"/>).</summary>
+    float aiSpeedShare = 1f;
     float footBrake;
     float driveAmount;
 
@@ -371,6 +380,12 @@ public abstract class VehicleController : Behaviour
                 break;
             case VehicleStatus.AI:
                 throttle = aiBrake ? 0f : Math.Clamp(float.IsFinite(aiAccel) ? aiAccel : 0f, -1f, 1f);
+                aiSpeedShare = 1f;
+                if (aiAccelSetsSpeed && throttle != 0f)
+                {
+                    aiSpeedShare = MathF.Abs(throttle);
+                    throttle = MathF.Sign(throttle);
+                }
                 steer = Math.Clamp(float.IsFinite(aiSteer) ? aiSteer : 0f, -1f, 1f);
                 handbrake = false;
                 wantNitro = false;
@@ -612,8 +627,9 @@ public abstract class VehicleController : Behaviour
             float ratio = GearRatio(currentGear);
             float radius = wheels[FirstDriven()].radius;
             driveForce = driveAmount * TorqueAt(motorRPM) * ratio * e.finalDrive * e.efficiency / MathF.Max(radius, 0.05f);
-            float limit = currentGear < 0 ? e.reverseSpeed
-                : (statusField == VehicleStatus.AI ? MathF.Min(e.maxSpeed, e.aiMaxSpeed) : e.maxSpeed) * (nitroActive ? nitro.speedFactor : 1f);
+            bool ai = statusField == VehicleStatus.AI;
+            float limit = currentGear < 0 ? e.reverseSpeed * (ai ? aiSpeedShare : 1f)
+                : (ai ? MathF.Min(e.maxSpeed, e.aiMaxSpeed) * aiSpeedShare : e.maxSpeed) * (nitroActive ? nitro.speedFactor : 1f);
             float speed = MathF.Abs(forwardSpeed);
             float headroom = Math.Clamp((limit - speed) / 6f, 0f, 1f);
             driveForce *= headroom;

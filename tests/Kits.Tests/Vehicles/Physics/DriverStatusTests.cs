@@ -99,4 +99,78 @@ public class DriverStatusTests : IDisposable
         car.gameObject.SetActive(true);
         Assert.Equal(Time.time, car.enableTime, 0.001f);
     }
+
+    [Theory]
+    // As a cruising speed: the share of the AI top speed (80) or of the reverse speed (35).
+    [InlineData(true, 0.5f, 40f)]
+    [InlineData(true, 0.75f, 60f)]
+    [InlineData(true, 1.6f, 80f)]
+    [InlineData(true, -0.4f, -14f)]
+    // As a plain throttle any pull ends at the AI top speed.
+    [InlineData(false, 0.5f, 80f)]
+    public void The_AI_accelerator_read_as_a_cruising_speed_sets_how_fast_the_car_goes(bool setsSpeed, float accel, float kmh)
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.AI);
+        car.aiAccelSetsSpeed = setsSpeed;
+        rig.Seconds(0.5f);
+        car.aiAccel = accel;
+        rig.Seconds(25f);
+        Assert.InRange(car.forwardSpeed, kmh - 4f, kmh + 1.5f);
+    }
+
+    [Fact]
+    public void A_boosted_cruising_factor_speeds_the_car_up_and_it_slows_back_once_the_boost_ends()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.AI);
+        car.aiAccelSetsSpeed = true;
+        rig.Seconds(0.5f);
+        car.aiAccel = 0.4f;
+        rig.Seconds(15f);
+        float cruise = car.forwardSpeed;
+        car.aiAccel = 0.4f * 1.5f;
+        rig.Seconds(10f);
+        float boosted = car.forwardSpeed;
+        car.aiAccel = 0.4f;
+        rig.Seconds(25f);
+
+        Assert.InRange(boosted / cruise, 1.4f, 1.6f);
+        Assert.InRange(car.forwardSpeed, cruise - 2f, cruise + 1.5f);
+    }
+
+    [Fact]
+    public void A_car_put_away_and_placed_again_elsewhere_stands_there_reset_and_drives_off()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.AI);
+        rig.Seconds(0.5f);
+        car.aiAccel = 0.6f;
+        rig.Seconds(4f);
+        Assert.True(car.forwardSpeed > 20f);
+
+        // Culled while driving: switched off, then taken again, turned back square and put on a node
+        // 1 m up, the way a spawner reuses it.
+        car.gameObject.SetActive(false);
+        rig.Seconds(1f);
+        car.gameObject.SetActive(true);
+        Assert.Equal(0, car.currentGear);
+        Assert.Equal(0f, car.vehicleSpeed);
+        car.rbody!.velocity = Vector3.Zero;
+        car.rbody.angularVelocity = Vector3.Zero;
+        var node = new Vector3(200f, 0f, -150f);
+        car.transform.rotation = Quaternion.Euler(0f, 90f, 0f);
+        car.transform.position = node + new Vector3(0f, 1f, 0f);
+        car.aiAccel = 0f;
+        car.aiBrake = true;
+        rig.Seconds(1.5f);
+
+        var p = car.transform.position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(node.X, node.Z)) < 0.3f, $"the car ended at {p}, not on its node");
+        Assert.InRange(p.Y, -0.06f, 0.06f);
+        Assert.InRange(VehicleRig.Heading(car.transform), 89f, 91f);
+        Assert.Equal(4, car.groundedWheels);
+
+        car.aiBrake = false;
+        car.aiAccel = 0.6f;
+        rig.Seconds(3f);
+        Assert.True(car.transform.position.X > node.X + 10f, $"the reused car only got to x {car.transform.position.X:F1}");
+    }
 }
