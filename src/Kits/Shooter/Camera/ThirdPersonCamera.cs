@@ -75,8 +75,11 @@ public class ThirdPersonCamera : KitBehaviour
 
     public List<CameraState> states = new()
     {
-        new CameraState(DefaultState, 3.5f, 1.6f, 0.4f, 60f, 0.3f),
-        new CameraState(AimingState, 1.6f, 1.55f, 0.55f, 50f, 0.2f),
+        // Behind and a little above, the character just left of centre.
+        new CameraState(DefaultState, 4f, 1.9f, 0.5f, 60f, 0.3f),
+        // Over the right shoulder: the character in the left third, the centre of the view (where
+        // shots go) clear, the head below the centre line.
+        new CameraState(AimingState, 2.75f, 1.85f, 0.75f, 50f, 0.2f),
         new CameraState(SniperAimingState, 0.6f, 1.6f, 0.3f, 20f, 0.1f),
         new CameraState(VehicleState, 7f, 2.2f, 0f, 65f, 0.4f),
     };
@@ -116,6 +119,8 @@ public class ThirdPersonCamera : KitBehaviour
     /// <summary>Distance after obstacle avoidance this frame.</summary>
     public float currentDistance { get; private set; }
     public bool isBlending => blendT < 1f;
+    /// <summary>A <see cref="FocusOn"/> turn is under way.</summary>
+    public bool isFocusing => hasFocus;
 
     readonly CameraState blendFrom = new();
     float blendT = 1f, blendDuration;
@@ -194,7 +199,10 @@ public class ThirdPersonCamera : KitBehaviour
         ChangeState(def.name, !first);
     }
 
-    /// <summary>Turns the camera to look at a world point.</summary>
+    /// <summary>
+    /// Turns the camera to look at a world point. The turn ends once the view is on the point (or on
+    /// look input); the camera then stays where it turned to instead of tracking the point.
+    /// </summary>
     public void FocusOn(Vector3 point)
     {
         hasFocus = true;
@@ -269,6 +277,7 @@ public class ThirdPersonCamera : KitBehaviour
         float rk = rotationSmooth > 0f && placed ? MathF.Min(1f, rotationSmooth * dt) : 1f;
         yaw += Mathf.DeltaAngle(yaw, mouseX) * rk;
         pitch += (mouseY - pitch) * rk;
+        if (hasFocus && MathF.Abs(Mathf.DeltaAngle(yaw, mouseX)) < 0.5f && MathF.Abs(mouseY - pitch) < 0.5f) hasFocus = false;
 
         var state = lerpState;
         var wantPivot = target.position + new Vector3(0f, state.height, 0f);

@@ -1,3 +1,4 @@
+using Engine.Physics;
 using Engine.Core;
 using Engine.Input;
 using Kits.Shooter;
@@ -131,5 +132,49 @@ public class CameraTests : IDisposable
         Cam.FocusOn(new Vector3(20f, 1.6f, 0f));
         scene.StepSeconds(1f);
         Assert.True(Vector3.Dot(Cam.transform.forward, Vector3.UnitX) > 0.97f);
+    }
+    [Theory]
+    // state, farthest right the character's centre may sit (viewport x), head below the centre line
+    [InlineData(ThirdPersonCamera.DefaultState, 0.5f, false)]
+    [InlineData(ThirdPersonCamera.AimingState, 0.4f, true)]
+    public void The_framing_keeps_the_character_left_of_a_clear_screen_centre(string state, float maxX, bool headBelowCentre)
+    {
+        scene.camera.aspect = 16f / 9f;
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        Cam.ChangeState(state, false);
+        scene.Step(30);
+
+        var feet = p.position;
+        var chest = scene.camera.WorldToViewportPoint(feet + new Vector3(0f, 1.3f, 0f));
+        var headTop = scene.camera.WorldToViewportPoint(feet + new Vector3(0f, 1.8f, 0f));
+        Assert.True(chest.Z > 0f, "the character is behind the camera");
+        Assert.InRange(chest.X, 0.05f, maxX);
+        if (headBelowCentre) Assert.True(headTop.Y < 0.5f, $"the head reaches {headTop.Y:0.00} of the view's height");
+        // Where shots go, the view is clear of the character.
+        Assert.False(Physics.Raycast(Cam.CenterRay(), out _, 50f, 1 << KitLayers.Player, QueryTriggerInteraction.Ignore),
+            "the screen centre looks through the character");
+        // The default framing stands well back; the aim comes in over the shoulder, not into the back.
+        float distance = Vector3.Distance(scene.camera.transform.position, feet + new Vector3(0f, 1.3f, 0f));
+        Assert.InRange(distance, state == ThirdPersonCamera.DefaultState ? 3.5f : 2f, 5f);
+    }
+
+    [Fact]
+    public void A_focus_turn_ends_on_the_point_and_leaves_the_camera_where_it_turned()
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        Cam.FocusOn(new Vector3(20f, 1.6f, 0f));
+        Assert.True(Cam.isFocusing);
+        Assert.True(scene.game.RunUntil(() => !Cam.isFocusing, 100), "the focus turn never ended");
+        float yaw = Cam.mouseX;
+        Assert.True(Vector3.Dot(Cam.transform.forward, Vector3.UnitX) > 0.97f);
+
+        // Stepping sideways afterwards does not drag the view round to the point.
+        p.cc.input = Vector3.UnitX;
+        scene.StepSeconds(1.5f);
+        p.cc.input = Vector3.Zero;
+        Assert.True(MathF.Abs(p.position.Z) > 2f, "the character did not walk");
+        Assert.Equal(yaw, Cam.mouseX, 2);
     }
 }
