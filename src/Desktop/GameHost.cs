@@ -128,6 +128,7 @@ public sealed unsafe class GameHost
         bool fixedDelta = options.Frames != null;
         bool screenshotTaken = false;
         int frame = 0;
+        bool wasMinimized = false;
         var clock = Stopwatch.StartNew();
         long allocatedAtWarmUp = 0, allocatedAtEnd = 0;
 
@@ -136,6 +137,14 @@ public sealed unsafe class GameHost
             ApplyFrameRate();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Application.SetFocus(Raylib.IsWindowFocused());
+            // Minimising the window is the desktop's "sent to the background": report it as a pause
+            // (only on a change, so a pause raised by the game itself, such as an ad's, is kept).
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != wasMinimized)
+            {
+                wasMinimized = minimized;
+                Application.SetPaused(minimized);
+            }
             renderWidth = Raylib.GetRenderWidth();
             renderHeight = Raylib.GetRenderHeight();
 
