@@ -78,7 +78,8 @@ public static class BikeTemplate
             VehicleParts.Slot(rear, RearWheel, WheelRadius, Travel, steer: false, drive: true, handbrake: true, rearSkid),
         };
 
-        bike.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 1.0f));
+        // Just inside the front of the hull, so the driver's rays never see the bike itself.
+        bike.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 0.84f));
         var seat = VehicleParts.Point(VehicleParts.SitPointName, lean, new Vector3(0f, 0.98f, -0.25f));
         parts.Driver(seat, VehicleParts.Shirt);
         var wreck = VehicleParts.Wreck(t);

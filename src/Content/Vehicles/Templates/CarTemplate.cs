@@ -85,7 +85,9 @@ public static class CarTemplate
         }
         car.wheels = wheels;
 
-        car.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 2.32f));
+        // Just inside the front of the body: a ray that starts inside a collider never hits it, so a
+        // driver's rays from here (the backward one included) see everything but their own car.
+        car.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 2.08f));
         var seat = VehicleParts.Point(VehicleParts.SitPointName, t, new Vector3(-0.38f, 0.55f, -0.15f));
         parts.Driver(seat, police ? PoliceStripe : VehicleParts.Shirt);
         BuildWreck(parts, t);

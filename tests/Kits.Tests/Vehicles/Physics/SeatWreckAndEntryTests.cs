@@ -127,6 +127,42 @@ public class SeatWreckAndEntryTests : IDisposable
         Assert.Equal(0, Debug.errorCount);
     }
 
+    /// <summary>A traffic driver's six obstacle rays from the raycast point: (origin sideways, direction sideways, direction forward, length).</summary>
+    static readonly (float origin, float x, float z, float length)[] DriverRays =
+    {
+        (-1f, -1f, 7f, 7f), (0f, 0f, 10f, 10f), (1f, 1f, 7f, 7f),
+        (-1f, -3f, 6f, 6f), (0f, 0f, -1f, 1f), (1f, 3f, 6f, 6f),
+    };
+
+    [Theory]
+    [InlineData(VehicleTemplates.CarBlue)]
+    [InlineData(VehicleTemplates.PoliceCar)]
+    [InlineData(VehicleTemplates.BikeOrange)]
+    public void A_drivers_rays_from_the_raycast_point_never_see_their_own_vehicle_but_see_a_car_ahead(string key)
+    {
+        VehicleTemplates.Register();
+        var template = AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!;
+        var v = Object.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Euler(0f, 30f, 0f)).GetComponent<VehicleController>()!;
+        rig.Seconds(1f);
+        var point = v.raycastPoint!;
+
+        for (int i = 0; i < DriverRays.Length; i++)
+        {
+            var r = DriverRays[i];
+            var origin = point.position + point.right * r.origin;
+            var dir = Vector3.Normalize(point.right * r.x + point.forward * r.z);
+            bool hit = Physics.Raycast(origin, dir, out var info, r.length);
+            Assert.False(hit, $"ray {i} of {key} hits {(hit ? info.collider!.name : "")}");
+        }
+
+        // A car standing square ahead, its rear 4 m in front of the point: the middle ray meets it there.
+        var ahead = rig.Car(point.position + point.forward * (4f + 2.15f) - new Vector3(0f, point.position.Y - 0.05f, 0f), 30f, VehicleStatus.EmptyOff);
+        rig.Seconds(0.5f);
+        Assert.True(Physics.Raycast(point.position, point.forward, out var front, 10f), "the middle ray missed the car ahead");
+        Assert.Same(ahead.rbody, front.collider!.attachedRigidbody);
+        Assert.InRange(front.distance, 3.9f, 4.1f);
+    }
+
     sealed class TriggerProbe : Behaviour
     {
         public readonly List<Collider> entered = new(), exited = new();
