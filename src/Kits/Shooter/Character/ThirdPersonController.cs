@@ -165,6 +165,14 @@ public class ThirdPersonController : HealthController
         heightReached = transform.position.Y;
     }
 
+    // Something else moved the body while the controller was off (a seat, a hook pull, a glide): a
+    // fall counts from where the controller takes over, not from where it was switched off.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        heightReached = transform.position.Y;
+    }
+
     // ---------------------------------------------------------------- the fixed step
 
     protected override void FixedUpdate()
@@ -431,7 +439,19 @@ public class ThirdPersonController : HealthController
         if (staminaRecovery > 0f && currentStamina < maxStamina && !isSprinting && Time.time - lastStaminaUse >= staminaRecoveryDelay)
             currentStamina = _currentStamina + staminaRecovery * Time.deltaTime;
         if (isDead && !deathPlayed) PlayDeath();
+        UpdateInputMagnitude();
         UpdateAnimator();
+    }
+
+    /// <summary>
+    /// <see cref="inputMagnitude"/> from the movement input: 0 while held in place, 1.5 while
+    /// sprinting. Kept with or without an animator (footsteps and the game read it).
+    /// </summary>
+    public void UpdateInputMagnitude()
+    {
+        float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
+        if (lockMovement || lockAnimMovement || isDead || customAction) magnitude = 0f;
+        inputMagnitude = isSprinting && magnitude > 0f ? 1.5f : magnitude;
     }
 
     /// <summary>The intake, plus a flinch on the animator for a hit that lands on a living character.</summary>
@@ -453,8 +473,10 @@ public class ThirdPersonController : HealthController
     protected override void OnRevive()
     {
         base.OnRevive();
+        // A heal within the same hit (an automatic medkit) revives before the death ever played:
+        // whatever the character was doing goes on.
+        if (deathPlayed && animator != null && !ragdolled) animator.CrossFadeInFixedTime("Locomotion", 0.2f);
         deathPlayed = false;
-        if (animator != null && !ragdolled) animator.CrossFadeInFixedTime("Locomotion", 0.2f);
     }
 
     /// <summary>Writes the locomotion parameters to the animator.</summary>
@@ -462,9 +484,7 @@ public class ThirdPersonController : HealthController
     {
         var a = animator;
         if (a == null || !a.isActiveAndEnabled || a.runtimeAnimatorController == null) return;
-        float magnitude = Math.Clamp(new Vector2(input.X, input.Z).Length(), 0f, 1f);
-        if (lockMovement || lockAnimMovement || isDead || customAction) magnitude = 0f;
-        inputMagnitude = isSprinting && magnitude > 0f ? 1.5f : magnitude;
+        float magnitude = MathF.Min(inputMagnitude, 1f);
         // A custom action (climbing, a seat) writes its own blend values.
         if (!customAction)
         {
