@@ -137,8 +137,11 @@ public class DriverStatusTests : IDisposable
         Assert.InRange(car.forwardSpeed, cruise - 2f, cruise + 1.5f);
     }
 
-    [Fact]
-    public void A_car_put_away_and_placed_again_elsewhere_stands_there_reset_and_drives_off()
+    [Theory]
+    [InlineData(1f)]
+    // Placed on the top of a node's trigger sphere instead of the road: 2.5 m up.
+    [InlineData(2.5f)]
+    public void A_car_put_away_and_placed_again_elsewhere_stands_there_reset_and_drives_off(float drop)
     {
         var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.AI);
         rig.Seconds(0.5f);
@@ -146,8 +149,8 @@ public class DriverStatusTests : IDisposable
         rig.Seconds(4f);
         Assert.True(car.forwardSpeed > 20f);
 
-        // Culled while driving: switched off, then taken again, turned back square and put on a node
-        // 1 m up, the way a spawner reuses it.
+        // Culled while driving: switched off, then taken again, turned back square and put above a
+        // node, the way a spawner reuses it.
         car.gameObject.SetActive(false);
         rig.Seconds(1f);
         car.gameObject.SetActive(true);
@@ -157,10 +160,10 @@ public class DriverStatusTests : IDisposable
         car.rbody.angularVelocity = Vector3.Zero;
         var node = new Vector3(200f, 0f, -150f);
         car.transform.rotation = Quaternion.Euler(0f, 90f, 0f);
-        car.transform.position = node + new Vector3(0f, 1f, 0f);
+        car.transform.position = node + new Vector3(0f, drop, 0f);
         car.aiAccel = 0f;
         car.aiBrake = true;
-        rig.Seconds(1.5f);
+        rig.Seconds(2f);
 
         var p = car.transform.position;
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(node.X, node.Z)) < 0.3f, $"the car ended at {p}, not on its node");

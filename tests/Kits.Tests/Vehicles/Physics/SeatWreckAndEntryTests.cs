@@ -163,6 +163,27 @@ public class SeatWreckAndEntryTests : IDisposable
         Assert.InRange(front.distance, 3.9f, 4.1f);
     }
 
+    [Fact]
+    public void The_door_turned_to_45_degrees_of_yaw_swings_out_from_the_cars_side_and_back_again()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f), status: VehicleStatus.EmptyOff);
+        rig.Seconds(0.5f);
+        var door = car.door!;
+        var panel = door.Find("Door Panel")!;
+        float side = car.transform.Find("Body")!.position.X - 0.92f;
+        var closed = panel.position;
+        Assert.InRange(closed.X, side - 0.1f, side + 0.05f);
+
+        var e = door.localEulerAngles;
+        door.localEulerAngles = new Vector3(e.X, 45f, e.Z);
+        var open = panel.position;
+        Assert.True(open.X < side - 0.3f, $"the open door's panel is at x {open.X:F2}, not out from the side at {side:F2}");
+        Assert.True(open.Z < door.position.Z, "the door does not hang back from its front hinge");
+
+        door.localEulerAngles = new Vector3(e.X, 0f, e.Z);
+        Assert.True(Vector3.Distance(closed, panel.position) < 0.001f);
+    }
+
     sealed class TriggerProbe : Behaviour
     {
         public readonly List<Collider> entered = new(), exited = new();
