@@ -3,6 +3,7 @@ using Content.Shooter;
 using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.UI;
 using Kits.Shooter;
 using TestSupport;
@@ -174,6 +175,34 @@ public class KitSandboxTests
         var to = auto.currentTarget!.transform.position + new Vector3(0f, 1.3f, 0f) - player.transform.position;
         var aim = input.aimPoint - player.transform.position;
         Assert.True(Vector3.Angle(new Vector3(to.X, 0f, to.Z), new Vector3(aim.X, 0f, aim.Z)) < 12f, $"aiming at {input.aimPoint}, the enemy is at {auto.currentTarget.transform.position}");
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
+    public void TheAutoplaysRoundsLandOnEnemiesAndTheCrosshairMarksWhereTheyGo()
+    {
+        using var game = Load(autoplay: true);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        var input = player.GetComponent<ShooterMeleeInput>()!;
+        var crosshair = Object.FindObjectsOfType<RectTransform>(true).Single(r => r.name == SandboxHud.CrosshairName);
+        int landed = 0;
+        foreach (var enemy in director.enemies)
+            enemy.onReceiveDamage += d => { if (d.sender == player.transform) landed++; };
+
+        game.Step(60);
+        Assert.False(input.IsAimingAny);
+        Assert.False(crosshair.gameObject.activeSelf, "the crosshair shows before the player aims");
+
+        Assert.True(game.RunUntil(() => landed >= 10, 700), $"only {landed} of the autoplay's rounds hit an enemy in 760 frames");
+        Assert.True(input.IsAimingAny);
+        Assert.True(crosshair.gameObject.activeSelf, "no crosshair while aiming");
+        // The crosshair sits at the screen centre, where the aim ray leaves the camera.
+        var canvas = (RectTransform)crosshair.parent!;
+        Assert.Equal(canvas.position, crosshair.position);
+        var view = Camera.main!.WorldToViewportPoint(input.aimPoint);
+        Assert.InRange(view.X, 0.48f, 0.52f);
+        Assert.InRange(view.Y, 0.48f, 0.52f);
         Assert.Equal(0, Debug.errorCount);
     }
 }

@@ -7,8 +7,8 @@ namespace Content.Shooter;
 
 /// <summary>
 /// The scripted player of smoke runs: it walks forward from the start for a moment, then turns the
-/// camera onto the nearest enemy in view, raises the weapon and fires in bursts, picking the next
-/// enemy when one falls. It drives the character through the same virtual axes and input calls a player uses.
+/// camera until its centre ray (where shots go) passes through the nearest enemy in view, raises the
+/// weapon and fires in bursts, picking the next enemy when one falls. It drives the character through the same virtual axes and input calls a player uses.
 /// </summary>
 public sealed class SandboxAutoplay : Behaviour
 {
@@ -24,6 +24,11 @@ public sealed class SandboxAutoplay : Behaviour
     [NonSerialized] float startTime;
     [NonSerialized] bool wasFiring;
     [NonSerialized] HumanAI? target;
+    [NonSerialized] HumanAI? focusedTarget;
+    /// <summary>Where the camera is turned to, relative to the target's chest: corrects the miss of the view's centre ray.</summary>
+    [NonSerialized] Vector3 focusOffset;
+
+    static readonly Vector3 Chest = new(0f, 1.3f, 0f);
 
     /// <summary>The enemy being aimed at, or none.</summary>
     public HumanAI? currentTarget => target;
@@ -67,6 +72,29 @@ public sealed class SandboxAutoplay : Behaviour
         return !Physics.Linecast(eye, chest, CharacterTemplates.SightBlockers, QueryTriggerInteraction.Ignore);
     }
 
+    /// <summary>
+    /// Turns the camera so that its centre ray, the ray shots follow, passes through the target's chest:
+    /// the camera looks over the shoulder, so turning it onto the chest alone would shoot past it.
+    /// </summary>
+    void Aim(HumanAI enemy)
+    {
+        var chest = enemy.transform.position + Chest;
+        if (enemy != focusedTarget)
+        {
+            focusedTarget = enemy;
+            focusOffset = Vector3.Zero;
+        }
+        else
+        {
+            var ray = cameraRig!.CenterRay();
+            float along = Vector3.Dot(chest - ray.origin, ray.direction);
+            var miss = chest - (ray.origin + ray.direction * along);
+            focusOffset += miss * 0.5f;
+            if (focusOffset.LengthSquared() > 9f) focusOffset = Vector3.Normalize(focusOffset) * 3f;
+        }
+        cameraRig!.FocusOn(chest + focusOffset);
+    }
+
     protected override void Update()
     {
         if (input == null || director == null) return;
@@ -75,7 +103,7 @@ public sealed class SandboxAutoplay : Behaviour
         if (t < aimAfter) return;
 
         if (target == null || target.isDead || (Time.frameCount % 30 == 0 && !InView(target))) target = ChooseTarget();
-        if (target != null && cameraRig != null) cameraRig.FocusOn(target.transform.position + new Vector3(0f, 1.3f, 0f));
+        if (target != null && cameraRig != null) Aim(target);
         input.SetAimInput(target != null);
 
         bool fire = target != null && t >= fireAfter && (t - fireAfter) % (burstSeconds + pauseSeconds) < burstSeconds;

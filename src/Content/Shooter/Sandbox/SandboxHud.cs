@@ -6,7 +6,8 @@ namespace Content.Shooter;
 
 /// <summary>
 /// The sandbox HUD on one canvas scaled from 1920 × 1080: a status panel in the top-left corner
-/// (health, weapon and ammunition, grenades, the score) and the controls along the bottom.
+/// (health, weapon and ammunition, grenades, the score), the controls along the bottom and a crosshair
+/// at the centre while aiming.
 /// </summary>
 public static class SandboxHud
 {
@@ -44,7 +45,45 @@ public static class SandboxHud
         var updater = canvasGo.AddComponent<SandboxStatus>();
         updater.director = director;
         updater.text = status;
+        updater.crosshair = Crosshair(root).gameObject;
         return updater;
+    }
+
+    public const string CrosshairName = "Crosshair";
+
+    /// <summary>
+    /// Four short bars round the centre of the screen, where the kit's aim ray goes through; each bar
+    /// lies on a darker one so it reads on sky and ground alike. Hidden until the player aims.
+    /// </summary>
+    static RectTransform Crosshair(RectTransform root)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var cross = Rect(CrosshairName, root, centre, centre, Vector2.Zero, Vector2.Zero);
+        cross.sizeDelta = new Vector2(80f, 80f);
+        const float gap = 10f, length = 18f, thickness = 4f;
+        for (int i = 0; i < 4; i++)
+        {
+            bool horizontal = i < 2;
+            float sign = i % 2 == 0 ? -1f : 1f;
+            var offset = horizontal ? new Vector2(sign * (gap + length * 0.5f), 0f) : new Vector2(0f, sign * (gap + length * 0.5f));
+            var size = horizontal ? new Vector2(length, thickness) : new Vector2(thickness, length);
+            Bar(cross, "Shade", offset, size + new Vector2(3f, 3f), new Color(0f, 0f, 0f, 0.55f));
+            Bar(cross, "Bar", offset, size, new Color(1f, 1f, 1f, 0.95f));
+        }
+        Bar(cross, "Dot", Vector2.Zero, new Vector2(4f, 4f), new Color(1f, 0.3f, 0.25f, 0.95f));
+        cross.gameObject.SetActive(false);
+        return cross;
+    }
+
+    static void Bar(RectTransform parent, string name, Vector2 position, Vector2 size, Color colour)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var rt = Rect(name, parent, centre, centre, Vector2.Zero, Vector2.Zero);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = rt.gameObject.AddComponent<Image>();
+        image.color = colour;
+        image.raycastTarget = false;
     }
 
     static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
@@ -77,7 +116,10 @@ public sealed class SandboxStatus : Behaviour
 {
     public SandboxDirector? director;
     public Text? text;
+    /// <summary>Shown while the player aims.</summary>
+    public GameObject? crosshair;
 
+    [NonSerialized] ShooterMeleeInput? input;
     [NonSerialized] readonly char[] buffer = new char[256];
     [NonSerialized] int length;
     [NonSerialized] int shownHealth = int.MinValue, shownMax, shownClip, shownSpare, shownGrenades, shownDown, shownHits;
@@ -89,6 +131,12 @@ public sealed class SandboxStatus : Behaviour
         if (director == null || text == null) return;
         var player = director.player;
         if (player == null) return;
+        if (crosshair != null)
+        {
+            if (input == null || input.gameObject != player.gameObject) input = player.GetComponent<ShooterMeleeInput>();
+            bool aiming = input != null && input.isActiveAndEnabled && input.IsAimingAny && !player.isDead;
+            if (crosshair.activeSelf != aiming) crosshair.SetActive(aiming);
+        }
         int health = (int)MathF.Ceiling(MathF.Max(player.currentHealth, 0f));
         int max = player.maxHealth;
         var shooter = player.GetComponent<ShooterManager>();
