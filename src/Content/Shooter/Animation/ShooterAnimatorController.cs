@@ -177,7 +177,9 @@ public static class ShooterAnimatorController
         var throwing = l.AddState(ThrowObject, C(ThrowObject));
         var melee = l.AddState(MeleeAttack, C(MeleeAttack));
         var hit = l.AddState(HitReaction, C(HitReaction));
-        holding.AddTransition(empty).IfNot(IsHoldingThrow).FixedDuration(0.2f);
+        // An object held in aim mode (a grenade readied by code, with the aim locked on) stays in
+        // hand until the throw or the aim ends.
+        holding.AddTransition(empty).IfNot(IsHoldingThrow).IfNot(IsAiming).FixedDuration(0.2f);
         throwing.AddTransition(empty).ExitTime(0.95f).FixedDuration(0.15f);
         l.AddAnyStateTransition(melee).If(WeakAttack).FixedDuration(0.05f).CanTransitionToSelf(true);
         melee.AddTransition(empty).ExitTime(0.95f).FixedDuration(0.1f);

@@ -124,12 +124,17 @@ public class ShooterMeleeInput : KitBehaviour
         if (cc != null && cc.cameraTransform == null && tpCamera != null) cc.cameraTransform = tpCamera.transform;
     }
 
-    /// <summary>Finds the hand bones in the character's rig.</summary>
+    /// <summary>
+    /// Finds the hand bones in the character's rig. Active bones come first, so after a model swap
+    /// (the old model switched off, the new one put in) the new model's hands are found.
+    /// </summary>
     public void InitArms()
     {
         var root = animator != null ? animator.transform : transform;
-        leftHand = FindDeep(root, "LeftHand");
-        rightHand = FindDeep(root, "RightHand");
+        leftHand = FindDeep(root, "LeftHand", true);
+        if (leftHand == null) leftHand = FindDeep(root, "LeftHand", false);
+        rightHand = FindDeep(root, "RightHand", true);
+        if (rightHand == null) rightHand = FindDeep(root, "RightHand", false);
     }
 
     public void ClearHandIK()
@@ -138,13 +143,14 @@ public class ShooterMeleeInput : KitBehaviour
         rightHandIKTarget = null;
     }
 
-    static Transform? FindDeep(Transform parent, string name)
+    static Transform? FindDeep(Transform parent, string name, bool activeOnly)
     {
         for (int i = 0; i < parent.childCount; i++)
         {
             var c = parent.GetChild(i);
+            if (activeOnly && !c.gameObject.activeSelf) continue;
             if (c.name == name) return c;
-            var d = FindDeep(c, name);
+            var d = FindDeep(c, name, activeOnly);
             if (d != null) return d;
         }
         return null;
@@ -299,11 +305,37 @@ public class ShooterMeleeInput : KitBehaviour
         if (animator != null && animator.runtimeAnimatorController != null)
         {
             animator.SetBool(IsAimingHash, false);
+            // Only the aim itself is dropped: a throw, a held object or a strike on the upper body
+            // plays on (a throw started just before the aim ends must not be cut).
             int upper = animator.GetLayerIndex("Upper Body");
-            if (upper > 0) animator.Play("Empty", upper, 0f);
+            if (upper > 0 && IsAimState(animator.GetCurrentAnimatorStateInfo(upper).shortNameHash)) animator.Play("Empty", upper, 0f);
         }
         if (cameraChangedByAim && tpCamera != null) tpCamera.ChangeState(ThirdPersonCamera.DefaultState, false);
         cameraChangedByAim = false;
+    }
+
+    // The upper-body states of aiming a gun: "Aim", "Shoot" and "Reload" for each weapon type.
+    static readonly int[] aimStateHashes = BuildAimStateHashes();
+
+    static int[] BuildAimStateHashes()
+    {
+        var kinds = Enum.GetValues<WeaponType>();
+        var hashes = new int[kinds.Length * 3];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            hashes[i * 3] = Animator.StringToHash("Aim " + kinds[i]);
+            hashes[i * 3 + 1] = Animator.StringToHash("Shoot " + kinds[i]);
+            hashes[i * 3 + 2] = Animator.StringToHash("Reload " + kinds[i]);
+        }
+        return hashes;
+    }
+
+    static bool IsAimState(int shortNameHash)
+    {
+        var hashes = aimStateHashes;
+        for (int i = 0; i < hashes.Length; i++)
+            if (hashes[i] == shortNameHash) return true;
+        return false;
     }
 
     // ---------------------------------------------------------------- aim and fire

@@ -159,4 +159,64 @@ public class CharacterAnimationTests : IDisposable
         scene.Step(12);
         Assert.True(InState(a, 0, ShooterAnimatorController.Death));
     }
+    [Fact]
+    public void An_object_readied_in_locked_aim_stays_in_hand_and_ending_the_aim_cuts_only_the_gun_aim()
+    {
+        var p = scene.Spawn(Vector3.Zero);
+        HumanoidRig.BuildSkeleton(p.cc.transform, new Color(0.2f, 0.4f, 0.8f));
+        var a = p.cc.gameObject.AddComponent<Animator>();
+        a.runtimeAnimatorController = ShooterAnimatorController.Controller;
+        p.cc.animator = a;
+        var input = p.input!;
+        input.animator = a;
+        input.readActionKeys = false;
+        scene.Settle(p);
+
+        // Readied by code with the aim locked on: held until the throw, however long.
+        input.isAimingByHipFire = true;
+        a.CrossFadeInFixedTime(ShooterAnimatorController.HoldingObject, 0.25f);
+        scene.StepSeconds(1.5f);
+        Assert.True(InState(a, 1, ShooterAnimatorController.HoldingObject));
+
+        // The throw starts and the aim ends at once in the same breath: the throw plays out.
+        a.CrossFade(ShooterAnimatorController.ThrowObject, 0.1f);
+        input.EndAimAtOnce();
+        input.isAimingByHipFire = false;
+        scene.Step(10);
+        Assert.True(InState(a, 1, ShooterAnimatorController.ThrowObject));
+        scene.StepSeconds(1f);
+        Assert.True(InState(a, 1, ShooterAnimatorController.Empty));
+
+        // Ending a gun's aim does drop the arms at once (the input switched off, so the
+        // parameters set here stay).
+        input.enabled = false;
+        a.SetInteger(ShooterAnimatorController.WeaponType, (int)WeaponType.Pistol);
+        a.SetBool(ShooterAnimatorController.IsAiming, true);
+        scene.Step(15);
+        Assert.True(InState(a, 1, ShooterAnimatorController.AimState(WeaponType.Pistol)));
+        input.EndAimAtOnce();
+        scene.Step(2);
+        Assert.True(InState(a, 1, ShooterAnimatorController.Empty) && !a.IsInTransition(1));
+    }
+
+    [Fact]
+    public void A_heal_within_the_lethal_hit_leaves_the_running_animation_alone()
+    {
+        var (p, a, _) = Rigged();
+        p.cc.Crouch();
+        scene.Step(25);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Crouch));
+        p.cc.onReceiveDamage += _ =>
+        {
+            if (p.cc.currentHealth <= 0f) p.cc.AddHealth(p.cc.maxHealth * 0.5f);
+        };
+
+        p.cc.TakeDamage(new Damage(1000f));
+        Assert.False(p.cc.isDead);
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Step();
+            Assert.True(InState(a, 0, ShooterAnimatorController.Crouch) && !a.IsInTransition(0), $"the crouch was left on frame {i}");
+        }
+    }
 }

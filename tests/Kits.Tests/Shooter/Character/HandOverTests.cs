@@ -151,4 +151,29 @@ public class HandOverTests : IDisposable
         scene.Step(2);
         Assert.Equal(expected, p.cc.inputMagnitude, 3);
     }
+    [Fact]
+    public void After_a_model_swap_the_input_finds_the_hands_of_the_model_in_use()
+    {
+        var p = scene.Spawn(Vector3.Zero);
+        var hold = new GameObject("ModelHold");
+        hold.transform.SetParent(p.cc.transform, false);
+        var oldModel = new GameObject("Old Model");
+        oldModel.transform.SetParent(hold.transform, false);
+        HumanoidRig.BuildSkeleton(oldModel.transform, new Color(0.8f, 0.2f, 0.2f));
+        var newModel = new GameObject("New Model");
+        newModel.transform.SetParent(hold.transform, false);
+        HumanoidRig.BuildSkeleton(newModel.transform, new Color(0.2f, 0.8f, 0.2f));
+        var input = p.input!;
+        input.InitArms();
+        Assert.Equal(oldModel.transform.Find(HumanoidRig.RightHand), input.rightHand);
+
+        // The old model is switched off and stays first under the holder.
+        oldModel.SetActive(false);
+        input.leftHandIKTarget = oldModel.transform;
+        input.InitArms();
+        input.ClearHandIK();
+        Assert.Equal(newModel.transform.Find(HumanoidRig.RightHand), input.rightHand);
+        Assert.Equal(newModel.transform.Find(HumanoidRig.LeftHand), input.leftHand);
+        Assert.True(input.leftHandIKTarget == null);
+    }
 }
