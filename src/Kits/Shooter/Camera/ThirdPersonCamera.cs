@@ -263,21 +263,13 @@ public class ThirdPersonCamera : KitBehaviour
             mouseY -= step.Y;
             pendingRecoil -= step;
         }
-        if (hasFocus)
-        {
-            var to = focusPoint - pivot;
-            if (to.LengthSquared() > 1e-6f)
-            {
-                mouseX = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-                mouseY = -MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI;
-            }
-        }
+        if (hasFocus) AimAtFocus();
         ClampPitch();
 
         float rk = rotationSmooth > 0f && placed ? MathF.Min(1f, rotationSmooth * dt) : 1f;
         yaw += Mathf.DeltaAngle(yaw, mouseX) * rk;
         pitch += (mouseY - pitch) * rk;
-        if (hasFocus && MathF.Abs(Mathf.DeltaAngle(yaw, mouseX)) < 0.5f && MathF.Abs(mouseY - pitch) < 0.5f) hasFocus = false;
+        if (hasFocus && MathF.Abs(Mathf.DeltaAngle(yaw, mouseX)) < 0.1f && MathF.Abs(mouseY - pitch) < 0.1f) hasFocus = false;
 
         var state = lerpState;
         var wantPivot = target.position + new Vector3(0f, state.height, 0f);
@@ -304,6 +296,32 @@ public class ThirdPersonCamera : KitBehaviour
 
         transform.SetPositionAndRotation(shoulder - forward * currentDistance, rotation);
         placed = true;
+    }
+
+    /// <summary>
+    /// Wanted yaw and pitch that put the centre ray, which runs from the shoulder point beside the
+    /// pivot, through the focus point: the bearing from the pivot less the angle the shoulder offset
+    /// takes up at that distance, and the pitch from the shoulder.
+    /// </summary>
+    void AimAtFocus()
+    {
+        var to = focusPoint - pivot;
+        float flat = new Vector2(to.X, to.Z).Length();
+        if (flat < 1e-3f && MathF.Abs(to.Y) < 1e-3f) return;
+        float side = lerpState.sideOffset;
+        float bearing = MathF.Atan2(to.X, to.Z);
+        float along = flat;
+        if (flat > 1e-3f && MathF.Abs(side) > 1e-4f)
+        {
+            // Nearer than the offset itself, the centre ray cannot pass through the point: face it.
+            if (MathF.Abs(side) < flat)
+            {
+                bearing -= MathF.Asin(side / flat);
+                along = MathF.Sqrt(flat * flat - side * side);
+            }
+        }
+        mouseX = bearing * 180f / MathF.PI;
+        mouseY = -MathF.Atan2(to.Y, along) * 180f / MathF.PI;
     }
 
     void AdvanceBlend(float dt)

@@ -167,8 +167,14 @@ public class CameraTests : IDisposable
         Cam.FocusOn(new Vector3(20f, 1.6f, 0f));
         Assert.True(Cam.isFocusing);
         Assert.True(scene.game.RunUntil(() => !Cam.isFocusing, 100), "the focus turn never ended");
+        scene.Step(10);
         float yaw = Cam.mouseX;
         Assert.True(Vector3.Dot(Cam.transform.forward, Vector3.UnitX) > 0.97f);
+        // The shoulder camera's centre ray, where shots go, runs through the point itself.
+        var ray = Cam.CenterRay();
+        var toPoint = new Vector3(20f, 1.6f, 0f) - ray.origin;
+        float miss = Vector3.Cross(Vector3.Normalize(ray.direction), toPoint).Length();
+        Assert.True(miss < 0.1f, $"the centre ray passes {miss:0.00} m beside the point");
 
         // Stepping sideways afterwards does not drag the view round to the point.
         p.cc.input = Vector3.UnitX;
