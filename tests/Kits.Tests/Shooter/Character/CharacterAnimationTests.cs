@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Content.Animation;
 using Content.Shooter.Animation;
 using Engine.Animation;
@@ -218,5 +219,73 @@ public class CharacterAnimationTests : IDisposable
             scene.Step();
             Assert.True(InState(a, 0, ShooterAnimatorController.Crouch) && !a.IsInTransition(0), $"the crouch was left on frame {i}");
         }
+    }
+    /// <summary>Writes down the kit's sounds as the game's audio service would receive them.</summary>
+    sealed class SoundLog : IKitAudio
+    {
+        public readonly List<string> log = new();
+        public void PlaySound(AudioClip? clip) => log.Add($"{clip?.name} alone");
+        public void PlaySound(AudioClip? clip, AudioSource? source) => log.Add($"{clip?.name} layered");
+        public void PlaySound(AudioClip? clip, AudioSource? source, bool forced) => log.Add($"{clip?.name} on {source?.gameObject.name} forced={forced}");
+        public void DoHaptic(HapticType type) { }
+    }
+
+    [Fact]
+    public void A_state_sound_plays_a_shuffled_clip_forced_on_each_entry_and_each_restart()
+    {
+        var (p, a, _) = Rigged();
+        var sounds = new SoundLog();
+        KitServices.Audio = sounds;
+        var go = p.cc.gameObject;
+        go.AddComponent<AudioSource>();
+        var jump = go.AddComponent<AnimatorStateSound>();
+        jump.stateName = ShooterAnimatorController.Jump;
+        for (int i = 0; i < 3; i++) jump.clips.Add(AudioClip.Create("whoosh" + i, 441, 1, 44100));
+        var shot = go.AddComponent<AnimatorStateSound>();
+        shot.stateName = ShooterAnimatorController.ShootState(WeaponType.Pistol);
+        shot.layer = 1;
+        shot.clips.Add(AudioClip.Create("bang", 441, 1, 44100));
+
+        for (int round = 0; round < 3; round++)
+        {
+            a.CrossFadeInFixedTime(ShooterAnimatorController.Jump, 0.1f);
+            scene.Step(10);
+            a.Play(ShooterAnimatorController.Locomotion, 0);
+            scene.Step(3);
+        }
+        Assert.Equal(3, sounds.log.Count);
+        Assert.All(sounds.log, e => Assert.EndsWith("on Player forced=True", e));
+        // A shuffled draw: three entries play the three clips, none twice.
+        Assert.Equal(3, sounds.log.Distinct().Count());
+
+        // A state that starts over on itself plays again; staying in it does not.
+        sounds.log.Clear();
+        a.SetInteger(ShooterAnimatorController.WeaponType, (int)WeaponType.Pistol);
+        a.SetTrigger(ShooterAnimatorController.Shoot);
+        scene.Step(3);
+        a.SetTrigger(ShooterAnimatorController.Shoot);
+        scene.Step(3);
+        Assert.Equal(new[] { "bang on Player forced=True", "bang on Player forced=True" }, sounds.log);
+    }
+
+    [Fact]
+    public void A_state_sound_without_a_source_is_reported_once_and_stays_silent()
+    {
+        var (p, a, _) = Rigged();
+        var sounds = new SoundLog();
+        KitServices.Audio = sounds;
+        var jump = p.cc.gameObject.AddComponent<AnimatorStateSound>();
+        jump.stateName = ShooterAnimatorController.Jump;
+        jump.clips.Add(AudioClip.Create("whoosh", 441, 1, 44100));
+        int warnings = Debug.warningCount;
+        for (int round = 0; round < 2; round++)
+        {
+            a.Play(ShooterAnimatorController.Jump, 0);
+            scene.Step(5);
+            a.Play(ShooterAnimatorController.Locomotion, 0);
+            scene.Step(3);
+        }
+        Assert.Empty(sounds.log);
+        Assert.Equal(warnings + 1, Debug.warningCount);
     }
 }
