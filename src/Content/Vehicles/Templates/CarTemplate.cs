@@ -91,6 +91,7 @@ public static class CarTemplate
         var seat = VehicleParts.Point(VehicleParts.SitPointName, t, new Vector3(-0.38f, 0.55f, -0.15f));
         parts.Driver(seat, police ? PoliceStripe : VehicleParts.Shirt);
         BuildWreck(parts, t);
+        VehicleParts.LockOnPoint(t, new Vector3(0f, 1.05f, 0f));
         VehicleParts.HandleTrigger(t, new Vector3(-1.4f, 0f, 0f), new Vector3(0.9f, 1.6f, 1.6f));
         var hood = VehicleParts.Point("View Hood", t, new Vector3(0f, 1.3f, 0.95f));
         var cockpit = VehicleParts.Point("View Cockpit", t, new Vector3(-0.38f, 1.28f, -0.1f));

@@ -24,6 +24,8 @@ public sealed class VehicleParts
     public const string WreckName = "Wreck";
     /// <summary>Tag of the handle trigger the player walks into to get in.</summary>
     public const string VehicleTag = "Vehicle";
+    /// <summary>Tag (and name) of the direct child that aiming and markers lock on to, in the middle of the body.</summary>
+    public const string LockOnPointTag = "LockOnPoint";
 
     public static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
     public static readonly Color Hub = new(0.72f, 0.73f, 0.76f);
@@ -192,6 +194,15 @@ public sealed class VehicleParts
         body.mass = mass;
         body.angularDrag = 0.3f;
         return wheel.gameObject;
+    }
+
+    /// <summary>The lock-on point: a direct child of <paramref name="root"/> tagged <see cref="LockOnPointTag"/>.</summary>
+    public static Transform LockOnPoint(Transform root, Vector3 position)
+    {
+        Tags.Register(LockOnPointTag);
+        var t = Point(LockOnPointTag, root, position);
+        t.gameObject.tag = LockOnPointTag;
+        return t;
     }
 
     public static WheelSlot Slot(Transform wheel, Vector3 position, float radius, float travel, bool steer, bool drive, bool handbrake, AudioSource? skid)

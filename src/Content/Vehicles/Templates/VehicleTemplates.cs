@@ -37,6 +37,7 @@ public static class VehicleTemplates
     public static void Register()
     {
         Tags.Register(VehicleParts.VehicleTag);
+        Tags.Register(VehicleParts.LockOnPointTag);
         AssetStore.RegisterTemplate(CarRed, () => CarTemplate.Build("Car Red", Red), TrafficCarLabel, VehicleLabel);
         AssetStore.RegisterTemplate(CarBlue, () => CarTemplate.Build("Car Blue", Blue), TrafficCarLabel, VehicleLabel);
         AssetStore.RegisterTemplate(CarYellow, () => CarTemplate.Build("Car Yellow", Yellow), TrafficCarLabel, VehicleLabel);

@@ -184,6 +184,31 @@ public class SeatWreckAndEntryTests : IDisposable
         Assert.True(Vector3.Distance(closed, panel.position) < 0.001f);
     }
 
+    [Theory]
+    [InlineData(VehicleTemplates.CarYellow)]
+    [InlineData(VehicleTemplates.PoliceCar)]
+    [InlineData(VehicleTemplates.BikeBlack)]
+    public void A_shot_aimed_from_the_side_at_the_lock_on_point_hits_the_vehicle(string key)
+    {
+        VehicleTemplates.Register();
+        var template = AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!;
+        var v = Object.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Euler(0f, -60f, 0f)).GetComponent<VehicleController>()!;
+        rig.Seconds(1f);
+
+        Transform? point = null;
+        var root = v.transform;
+        for (int i = 0; i < root.childCount && point == null; i++)
+            if (root.GetChild(i).CompareTag(VehicleParts.LockOnPointTag)) point = root.GetChild(i);
+        Assert.NotNull(point);
+
+        foreach (var from in new[] { root.right, -root.right, root.forward })
+        {
+            var origin = point!.position + from * 10f;
+            Assert.True(Physics.Raycast(origin, -from, out var hit, 20f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), $"a shot from {from} missed {key}");
+            Assert.Same(v.rbody, hit.collider!.attachedRigidbody);
+        }
+    }
+
     sealed class TriggerProbe : Behaviour
     {
         public readonly List<Collider> entered = new(), exited = new();
