@@ -288,4 +288,12 @@ public class CharacterAnimationTests : IDisposable
         Assert.Empty(sounds.log);
         Assert.Equal(warnings + 1, Debug.warningCount);
     }
+    [Fact]
+    public void Ride_events_with_their_numbers_reach_a_root_above_a_swapped_in_model()
+    {
+        var (_, a, events) = Rigged(modelBelowRoot: true);
+        a.Play(ShooterAnimatorController.StartDriveCar);
+        scene.StepSeconds(2f);
+        Assert.Equal("door 1,in,door 0,control 1", string.Join(",", events.log));
+    }
 }
