@@ -479,6 +479,64 @@ public class ThirdPersonController : HealthController
         deathPlayed = false;
     }
 
+    /// <summary>
+    /// Moves the character's animation onto <paramref name="next"/>, the animator of a model swapped
+    /// in under the character (each model carries its own rig and animator). The new animator takes the
+    /// controller when it has none, every parameter value and each layer's state at its time (by full
+    /// path hash), so the motion goes on where it was; the previous animator stops; the kit's
+    /// components on this character (input, ragdoll, throw, melee) animate through the new one, and
+    /// its animation events reach the character's root.
+    /// </summary>
+    public void ChangeAnimator(Animator? next)
+    {
+        if (next == null)
+        {
+            Debug.LogWarning($"ThirdPersonController on '{gameObject.name}': no animator to change to; the current one stays.");
+            return;
+        }
+        var previous = animator;
+        if (previous == next) return;
+        if (next.runtimeAnimatorController == null && previous != null) next.runtimeAnimatorController = previous.runtimeAnimatorController;
+        next.enabled = true;
+        if (previous != null && previous.runtimeAnimatorController != null && next.runtimeAnimatorController != null)
+        {
+            var ps = previous.runtimeAnimatorController.parameters;
+            for (int i = 0; i < ps.Count; i++)
+            {
+                int id = ps[i].nameHash;
+                switch (ps[i].type)
+                {
+                    case AnimatorControllerParameterType.Float: next.SetFloat(id, previous.GetFloat(id)); break;
+                    case AnimatorControllerParameterType.Int: next.SetInteger(id, previous.GetInteger(id)); break;
+                    case AnimatorControllerParameterType.Bool: next.SetBool(id, previous.GetBool(id)); break;
+                }
+            }
+            int layers = Math.Min(previous.layerCount, next.layerCount);
+            for (int l = 0; l < layers; l++)
+            {
+                var info = previous.IsInTransition(l) ? previous.GetNextAnimatorStateInfo(l) : previous.GetCurrentAnimatorStateInfo(l);
+                if (info.fullPathHash != 0 && next.HasState(l, info.fullPathHash)) next.Play(info.fullPathHash, l, info.normalizedTime);
+            }
+        }
+        if (previous != null && previous.gameObject != next.gameObject) previous.enabled = false;
+        animator = next;
+
+        var input = GetComponent<ShooterMeleeInput>();
+        if (input != null) input.animator = next;
+        var ragdoll = GetComponent<Ragdoll>();
+        if (ragdoll != null) ragdoll.animator = next;
+        var throwing = GetComponent<ThrowManager>();
+        if (throwing != null) throwing.animator = next;
+        var melee = GetComponent<MeleeManager>();
+        if (melee != null) melee.animator = next;
+        if (next.gameObject != gameObject)
+        {
+            var receiver = next.GetComponent<AnimatorEventReceiver>();
+            if (receiver == null) receiver = next.gameObject.AddComponent<AnimatorEventReceiver>();
+            receiver.target = gameObject;
+        }
+    }
+
     /// <summary>Writes the locomotion parameters to the animator.</summary>
     public virtual void UpdateAnimator()
     {

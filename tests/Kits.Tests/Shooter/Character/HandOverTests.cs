@@ -176,4 +176,61 @@ public class HandOverTests : IDisposable
         Assert.Equal(newModel.transform.Find(HumanoidRig.LeftHand), input.leftHand);
         Assert.True(input.leftHandIKTarget == null);
     }
+    sealed class JumpEnds : Behaviour
+    {
+        public int count;
+        void EndJump() => count++;
+    }
+
+    static Animator Model(Transform hold, string name, Color colour)
+    {
+        var model = new GameObject(name);
+        model.transform.SetParent(hold, false);
+        HumanoidRig.BuildSkeleton(model.transform, colour);
+        var animator = model.AddComponent<Animator>();
+        animator.runtimeAnimatorController = ShooterAnimatorController.Controller;
+        return animator;
+    }
+
+    [Fact]
+    public void Changing_to_a_new_models_animator_keeps_the_motion_and_moves_the_kit_onto_it()
+    {
+        var p = scene.Spawn(Vector3.Zero);
+        var hold = new GameObject("ModelHold");
+        hold.transform.SetParent(p.cc.transform, false);
+        var first = Model(hold.transform, "First", new Color(0.8f, 0.2f, 0.2f));
+        var second = Model(hold.transform, "Second", new Color(0.2f, 0.8f, 0.2f));
+        second.enabled = false;
+        var ends = p.cc.gameObject.AddComponent<JumpEnds>();
+        p.cc.ChangeAnimator(first);
+        p.input!.readActionKeys = false;
+        scene.Settle(p);
+        p.cc.Crouch();
+        scene.Step(25);
+        Assert.True(first.GetCurrentAnimatorStateInfo(0).IsName(ShooterAnimatorController.Crouch));
+
+        first.gameObject.SetActive(false);
+        p.cc.ChangeAnimator(second);
+        scene.Step();
+        Assert.True(second.isActiveAndEnabled);
+        Assert.False(first.enabled);
+        Assert.True(second.GetCurrentAnimatorStateInfo(0).IsName(ShooterAnimatorController.Crouch), "the swap restarted the motion");
+        Assert.True(second.GetBool(ShooterAnimatorController.IsCrouching));
+        Assert.Same(second, p.input.animator);
+        Assert.Same(second, p.ragdoll.animator);
+
+        // It animates on: a jump plays on the new model and its events reach the character.
+        p.cc.StandUp();
+        scene.Step(20);
+        p.cc.Jump();
+        scene.Step(5);
+        Assert.True(second.GetCurrentAnimatorStateInfo(0).IsName(ShooterAnimatorController.Jump) || second.IsInTransition(0));
+        Assert.True(scene.game.RunUntil(() => ends.count > 0, 100), "the jump's end never reached the character");
+
+        // No animator to change to: reported, the current one stays.
+        int warnings = Debug.warningCount;
+        p.cc.ChangeAnimator(null);
+        Assert.Equal(warnings + 1, Debug.warningCount);
+        Assert.Same(second, p.cc.animator);
+    }
 }
