@@ -109,49 +109,17 @@ public static class DemoHud
     // ---------------------------------------------------------------- helpers
 
     static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return rt;
-    }
+        => UIBuilder.Rect(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
 
     /// <summary>A dark see-through panel anchored at <paramref name="corner"/> with its pivot there too.</summary>
     static RectTransform Panel(string name, Transform parent, Vector2 corner, Vector2 position, Vector2 size)
-    {
-        var rt = Rect(name, parent, corner, corner, Vector2.Zero, Vector2.Zero);
-        rt.pivot = corner;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        Img(rt.gameObject, PanelColour, false);
-        return rt;
-    }
+        => UIBuilder.Panel(name, parent, corner, position, size, PanelColour);
 
-    static Image Img(GameObject go, Color colour, bool raycastTarget)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = colour;
-        image.raycastTarget = raycastTarget;
-        return image;
-    }
+    static Image Img(GameObject go, Color colour, bool raycastTarget) => UIBuilder.AddImage(go, colour, raycastTarget);
 
     /// <summary>A text stretched over its parent, inset by the offsets.</summary>
     static Text Label(string name, Transform parent, string content, int size, FontStyle style, TextAnchor alignment, Color colour, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var rt = Rect(name, parent, Vector2.Zero, Vector2.One, offsetMin, offsetMax);
-        var text = rt.gameObject.AddComponent<Text>();
-        text.text = content;
-        text.fontSize = size;
-        text.fontStyle = style;
-        text.alignment = alignment;
-        text.color = colour;
-        text.raycastTarget = false;
-        return text;
-    }
+        => UIBuilder.Label(name, parent, content, size, style, alignment, colour, offsetMin, offsetMax);
 
     /// <summary>
     /// A white disc with a soft edge on a clear ground: a solid rim <paramref name="rim"/> pixels wide

@@ -87,28 +87,10 @@ public static class SandboxHud
     }
 
     static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return rt;
-    }
+        => UIBuilder.Rect(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
 
     static Text Label(string name, Transform parent, int size, TextAnchor alignment, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var rt = Rect(name, parent, Vector2.Zero, Vector2.One, offsetMin, offsetMax);
-        var text = rt.gameObject.AddComponent<Text>();
-        text.fontSize = size;
-        text.fontStyle = FontStyle.Bold;
-        text.alignment = alignment;
-        text.color = TextColour;
-        text.raycastTarget = false;
-        return text;
-    }
+        => UIBuilder.Label(name, parent, "", size, FontStyle.Bold, alignment, TextColour, offsetMin, offsetMax);
 }
 
 /// <summary>Writes the player's state into the status text, only when a shown value changed and without allocating.</summary>

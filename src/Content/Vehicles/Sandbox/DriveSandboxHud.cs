@@ -39,35 +39,8 @@ public static class DriveSandboxHud
     }
 
     static RectTransform Panel(string name, Transform parent, Vector2 corner, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = rt.anchorMax = rt.pivot = corner;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var image = go.AddComponent<Image>();
-        image.color = PanelColour;
-        image.raycastTarget = false;
-        return rt;
-    }
+        => UIBuilder.Panel(name, parent, corner, position, size, PanelColour);
 
     static Text Label(string name, Transform parent, string content, int size, TextAnchor alignment, Color colour, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        var text = go.AddComponent<Text>();
-        text.text = content;
-        text.fontSize = size;
-        text.fontStyle = FontStyle.Bold;
-        text.alignment = alignment;
-        text.color = colour;
-        text.raycastTarget = false;
-        return text;
-    }
+        => UIBuilder.Label(name, parent, content, size, FontStyle.Bold, alignment, colour, offsetMin, offsetMax);
 }

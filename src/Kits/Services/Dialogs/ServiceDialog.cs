@@ -140,36 +140,11 @@ public sealed class ServiceDialog : Behaviour
 
     /// <summary>A child rect anchored between <paramref name="anchorMin"/> and <paramref name="anchorMax"/>, inset by the offsets.</summary>
     public static RectTransform Stretch(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return rt;
-    }
+        => UIBuilder.Rect(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
 
-    public static Image AddImage(GameObject go, Color colour, bool raycastTarget)
-    {
-        var image = go.AddComponent<Image>();
-        image.color = colour;
-        image.raycastTarget = raycastTarget;
-        return image;
-    }
+    public static Image AddImage(GameObject go, Color colour, bool raycastTarget) => UIBuilder.AddImage(go, colour, raycastTarget);
 
     public static Text AddLabel(string name, Transform parent, string content, int size, FontStyle style, TextAnchor alignment, Color colour,
         Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var rt = Stretch(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
-        var text = rt.gameObject.AddComponent<Text>();
-        text.text = content;
-        text.fontSize = size;
-        text.fontStyle = style;
-        text.alignment = alignment;
-        text.color = colour;
-        text.raycastTarget = false;
-        return text;
-    }
+        => UIBuilder.Label(name, parent, content, size, style, alignment, colour, anchorMin, anchorMax, offsetMin, offsetMax);
 }
