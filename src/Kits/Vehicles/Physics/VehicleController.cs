@@ -291,6 +291,19 @@ public abstract class VehicleController : Behaviour
         ResetState();
     }
 
+    /// <summary>The loops are only stopped from the frame work, which no longer runs: stop them here.</summary>
+    protected override void OnDisable()
+    {
+        if (engineSound != null && engineSound.isPlaying) engineSound.Stop();
+        if (nitroSound != null && nitroSound.isPlaying) nitroSound.Stop();
+        var all = wheels ?? Array.Empty<WheelSlot>();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var s = all[i]?.skidSound;
+            if (s != null && s.isPlaying) s.Stop();
+        }
+    }
+
     /// <summary>Clears the transient driving state: gear, revs, timers, wheel contacts; fills the nitro tank.</summary>
     public virtual void ResetState()
     {

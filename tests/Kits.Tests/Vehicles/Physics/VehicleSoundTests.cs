@@ -103,4 +103,30 @@ public class VehicleSoundTests : IDisposable
         rig.game.Step(1);
         Assert.True(engine.isPlaying);
     }
+
+    [Fact]
+    public void Switching_the_vehicle_off_stops_its_engine_nitro_and_skid_loops()
+    {
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f));
+        DriveInputs.accelForward = 1f;
+        DriveInputs.shift = true;
+        rig.Seconds(1f);
+        DriveInputs.brake = true;
+        DriveInputs.steer = 1f;
+        Assert.True(rig.game.RunUntil(() => car.wheels[2].skidSound!.isPlaying || car.wheels[3].skidSound!.isPlaying, 60), "the tyres never squealed");
+        Assert.True(car.engineSound!.isPlaying);
+        Assert.True(car.nitroSound!.isPlaying);
+
+        car.enabled = false;
+        rig.game.Step(1);
+        Assert.False(car.engineSound.isPlaying, "the engine loop went on with the vehicle switched off");
+        Assert.False(car.nitroSound.isPlaying, "the nitro loop went on with the vehicle switched off");
+        for (int i = 0; i < car.wheels.Length; i++)
+            Assert.False(car.wheels[i].skidSound != null && car.wheels[i].skidSound!.isPlaying, $"wheel {i} went on squealing with the vehicle switched off");
+
+        DriveInputs.Reset();
+        car.enabled = true;
+        rig.game.Step(1);
+        Assert.True(car.engineSound.isPlaying, "switched on again, the engine loop did not come back");
+    }
 }
