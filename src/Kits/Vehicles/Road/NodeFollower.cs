@@ -84,6 +84,9 @@ public class NodeFollower : Behaviour
         if (vehicle == null) vehicle = GetComponent<VehicleController>();
     }
 
+    /// <summary>A back-off under way (or the wait before one) does not outlast a switch-off.</summary>
+    protected override void OnEnable() => stuckTimer = backUpTimer = 0f;
+
     /// <summary>
     /// Starts on <paramref name="node"/>, heading along its next links or its previous links, with a
     /// lane offset drawn for it (and the way out of the junction ahead chosen, when that is next).
@@ -97,6 +100,7 @@ public class NodeFollower : Behaviour
         nextNode = followNext ? node.nextNode : node.previousNode;
         var junctionAhead = nextNode != null ? nextNode.junction : null;
         holdingFor = null;
+        stuckTimer = backUpTimer = 0f;
         DrawLaneOffset(node);
         Plan(junctionAhead, node);
     }

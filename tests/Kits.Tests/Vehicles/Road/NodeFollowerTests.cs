@@ -279,4 +279,29 @@ public class NodeFollowerTests
         Assert.True(car.transform.position.Z < stopZ - 0.3f, $"the car backed off only to {car.transform.position.Z} from {stopZ}");
         Assert.True(game.RunUntil(() => !driver.backingUp && car.transform.position.Z > stopZ - 0.2f, 50 * 6), "the car did not come forward again");
     }
+
+    [Fact]
+    public void ABackOffInProgressEndsWhenTheDriverIsPlacedAgainOrSwitchedOffAndOn()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(8);
+        var car = Car();
+        var driver = Driver(car, nodes[0]);
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1f, 45f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+
+        Assert.True(game.RunUntil(() => driver.backingUp, 50 * 30), "the car never backed off");
+        driver.PlaceAt(nodes[0], followNext: true, height: 0.1f);
+        Assert.False(driver.backingUp, "placed on a fresh lane, the car still meant to back off");
+        game.Step(1);
+        Assert.True(car.aiAccel >= 0f, $"placed on a fresh lane, the car reversed (accel {car.aiAccel})");
+
+        Assert.True(game.RunUntil(() => driver.backingUp, 50 * 30), "the car never backed off the second time");
+        driver.enabled = false;
+        game.Step(1);
+        driver.enabled = true;
+        Assert.False(driver.backingUp, "switched off and on, the car went on backing off");
+    }
 }
