@@ -804,7 +804,9 @@ public abstract class VehicleController : Behaviour
             restTimer = 0f;
             return false;
         }
-        if (groundedWheels == wheels.Length && rb.velocity.LengthSquared() < 0.01f && rb.angularVelocity.LengthSquared() < 0.01f)
+        int present = 0;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i] != null) present++;
+        if (groundedWheels == present && rb.velocity.LengthSquared() < 0.01f && rb.angularVelocity.LengthSquared() < 0.01f)
         {
             restTimer += dt;
             if (restTimer > 0.5f)

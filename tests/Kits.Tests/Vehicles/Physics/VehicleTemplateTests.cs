@@ -110,4 +110,18 @@ public class VehicleTemplateTests : IDisposable
         Assert.True(car.transform.up.Y > 0.98f);
         Assert.Equal(1, Debug.errorCount);
     }
+
+    [Fact]
+    public void A_missing_wheel_slot_is_logged_once_and_the_empty_vehicle_still_comes_to_rest()
+    {
+        var template = VehicleRig.Template(() => CarTemplate.Build("Broken Car", VehicleTemplates.Red));
+        var set = template.GetComponent<CarController>()!;
+        set.wheels = new[] { set.wheels[0], set.wheels[1], set.wheels[2], set.wheels[3], null! };
+        var car = Object.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        Assert.Equal(1, Debug.errorCount);
+        rig.Seconds(4f);
+        Assert.Equal(4, car.groundedWheels);
+        Assert.True(car.rbody!.IsSleeping(), "the empty car with a missing wheel slot never went to sleep");
+        Assert.Equal(1, Debug.errorCount);
+    }
 }
