@@ -344,14 +344,16 @@ public class NodeFollower : Behaviour
         int banned = 0; // −1 no left turns, +1 no right turns
         if (laneWidth > 0f && from != null && from.width > laneWidth) banned = laneOffset < laneWidth ? 1 : -1;
         int options = 0, allowed = 0;
+        bool enteredByAWay = false;
         for (int i = 0; i < count; i++)
         {
             var w = junction.ways[i];
+            if (w != null && w == from) enteredByAWay = true;
             if (w == null || w == from) continue;
             options++;
             if (TurnSide(from, junction.node, w) != banned || banned == 0) allowed++;
         }
-        if (options == 0) return junction.ways[0];
+        if (options == 0) return enteredByAWay ? from : null;
         bool filter = allowed > 0 && banned != 0;
         int pick = Random.Range(0, filter ? allowed : options);
         for (int i = 0; i < count; i++)

@@ -185,6 +185,28 @@ public class NodeFollowerTests
         Assert.True(MathF.Abs(car.transform.position.Z - parked.transform.position.Z) < 1.2f, "the car left its lane");
     }
 
+    [Fact]
+    public void AtAJunctionWhoseOnlyOtherWayIsMissingItTurnsBackOntoTheRoadItCameBy()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var inbound = Road(4);
+        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 60f), Vector3.UnitZ);
+        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
+        junction.lightControl = false;
+        inbound[^1].nextNode = junctionNode;
+        inbound[^1].name = "2";
+        // Way 1 was never filled in; the road it came by is the only way left.
+        junction.ways.Add(null!);
+        junction.ways.Add(inbound[^1]);
+
+        var car = Car();
+        var driver = Driver(car, inbound[0]);
+        Assert.True(game.RunUntil(() => driver.junctionsPassed == 1, 50 * 25), "the car never reached the junction");
+        Assert.Same(inbound[^1], driver.nextNode);
+        Assert.False(driver.alongNext);
+    }
+
     public static TheoryData<NodeMode, float, float, float[]> Offsets => new()
     {
         // Mode, node width, lane width (0: no snapping), the offsets allowed (one value: exactly; two: a range).
