@@ -22,6 +22,18 @@ public sealed class KeyboardDriveInput : Behaviour
         lastHandbrake = lastNitro = false;
     }
 
+    /// <summary>Lets go of what the keys were holding, since a key released while switched off is never seen.</summary>
+    protected override void OnDisable()
+    {
+        if (lastForward != 0f) DriveInputs.accelForward = 0f;
+        if (lastBack != 0f) DriveInputs.accelBack = 0f;
+        if (lastSteer != 0f) DriveInputs.steer = 0f;
+        if (lastHandbrake) DriveInputs.brake = false;
+        if (lastNitro) DriveInputs.shift = false;
+        lastForward = lastBack = lastSteer = 0f;
+        lastHandbrake = lastNitro = false;
+    }
+
     protected override void Update()
     {
         var k = Keyboard.current;

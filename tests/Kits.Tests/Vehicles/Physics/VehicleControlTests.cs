@@ -173,6 +173,25 @@ public class VehicleControlTests : IDisposable
         Assert.Equal(0.5f, DriveInputs.accelBack);
     }
 
+    [Fact]
+    public void Keys_held_when_the_keyboard_is_switched_off_are_let_go_and_other_writers_are_left_alone()
+    {
+        var input = HeadlessInputBackend.Install();
+        var keyboard = new GameObject("Keyboard").AddComponent<KeyboardDriveInput>();
+        input.Press(Key.W);
+        input.Press(Key.Space);
+        rig.game.Step(1);
+        DriveInputs.accelBack = 0.5f;
+
+        keyboard.enabled = false;
+        input.ReleaseAll();
+        rig.game.Step(1);
+        keyboard.enabled = true;
+        rig.game.Step(1);
+        Assert.Equal((0f, false), (DriveInputs.accelForward, DriveInputs.brake));
+        Assert.Equal(0.5f, DriveInputs.accelBack);
+    }
+
     [Theory]
     [InlineData(-1, "R")]
     [InlineData(0, "N")]
