@@ -756,6 +756,10 @@ public class HumanAI : HealthController
     protected override void OnDeath()
     {
         base.OnDeath();
+        // A dead AI keeps no target: one kept would, once it is brought back, stop it from taking any other.
+        targetField = null;
+        targetHealth = null;
+        targetVisible = false;
         EnterState(AIState.Dead);
     }
 

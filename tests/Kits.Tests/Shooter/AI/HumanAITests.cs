@@ -271,6 +271,27 @@ public class HumanAITests
     }
 
     [Fact]
+    public void HealedBackToLifeItFightsTheTargetItHadWhenItDied()
+    {
+        using var game = new HeadlessGame();
+        AIArena.Build();
+        var ai = AIArena.SpawnAI(Vector3.Zero);
+        var target = AIArena.SpawnTarget(new Vector3(0f, 0f, 8f));
+        target.maxHealth = 1000;
+        Assert.True(game.RunUntil(() => ai.state == AIState.Combat, 180));
+
+        ai.TakeDamage(new Damage(500f));
+        Assert.Equal(AIState.Dead, ai.state);
+        game.StepSeconds(1f);
+        float before = target.currentHealth;
+
+        ai.ResetHealth();
+        Assert.True(game.RunUntil(() => target.currentHealth < before, 60 * 3), $"the revived AI never fired again (state {ai.state})");
+        Assert.Equal(AIState.Combat, ai.state);
+        Assert.True(ai.currentTarget == target.transform);
+    }
+
+    [Fact]
     public void KnockedOverItLiesStillUntilItGetsUpAndThenWalksOn()
     {
         using var game = new HeadlessGame();
