@@ -53,7 +53,8 @@ public class AnimatorStateSound : KitBehaviour
         }
         if (layer < 0 || layer >= a.layerCount)
         {
-            Report($"layer {layer} does not exist on the animator");
+            // The message is built only the once it is logged: this check runs every frame.
+            if (!reported) Report($"layer {layer} does not exist on the animator");
             return;
         }
 

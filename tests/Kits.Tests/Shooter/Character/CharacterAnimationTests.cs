@@ -288,6 +288,28 @@ public class CharacterAnimationTests : IDisposable
         Assert.Empty(sounds.log);
         Assert.Equal(warnings + 1, Debug.warningCount);
     }
+
+    [Fact]
+    public void A_state_sound_on_a_missing_layer_is_reported_once_and_then_costs_no_garbage()
+    {
+        var (p, a, _) = Rigged();
+        var sounds = new SoundLog();
+        KitServices.Audio = sounds;
+        p.cc.gameObject.AddComponent<AudioSource>();
+        var sound = p.cc.gameObject.AddComponent<AnimatorStateSound>();
+        sound.stateName = ShooterAnimatorController.Jump;
+        sound.layer = a.layerCount + 3;
+        sound.clips.Add(AudioClip.Create("whoosh", 441, 1, 44100));
+        int warnings = Debug.warningCount;
+        scene.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(60);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(warnings + 1, Debug.warningCount);
+        Assert.Empty(sounds.log);
+        Assert.True(spent <= 0, $"{spent} bytes over 60 frames");
+    }
     [Fact]
     public void Ride_events_with_their_numbers_reach_a_root_above_a_swapped_in_model()
     {
