@@ -96,10 +96,11 @@ public class ShooterManager : KitBehaviour
 
     protected virtual void ApplyCameraRecoil(float horizontal, float vertical) => cameraRecoil?.Invoke(horizontal, vertical);
 
-    /// <summary>Starts reloading the current weapon; refused for a short while after a cancel.</summary>
+    /// <summary>Starts reloading the current weapon; refused while it is put away and for a short while after a cancel.</summary>
     public virtual bool ReloadWeapon()
     {
-        if (current == null || Time.time < reloadBlockedUntil) return false;
+        // A put-away weapon runs no frames: its reload would neither take its time nor be cancelled.
+        if (current == null || !current.isActiveAndEnabled || Time.time < reloadBlockedUntil) return false;
         return current.Reload();
     }
 

@@ -220,4 +220,31 @@ public class WeaponTests : IDisposable
         Assert.False(manager.Shoot(far));
         Assert.Equal(30, w.ammoCount);
     }
+
+    [Fact]
+    public void A_hidden_weapon_does_not_reload_and_draws_with_its_clip_as_it_was()
+    {
+        var (manager, w, ammo) = CombatScene.Shooter(null, Vector3.Zero, spare: 50);
+        w.ammoCount = 10;
+        int reloads = 0;
+        w.onReload += () => reloads++;
+        scene.Step();
+        w.gameObject.SetActive(false);
+
+        Assert.False(manager.ReloadWeapon());
+        Assert.False(manager.isReloading);
+        scene.StepSeconds(2f);
+        w.gameObject.SetActive(true);
+        scene.Step();
+        Assert.Equal(10, w.ammoCount);
+        Assert.Equal(50, ammo.GetAmmo(7));
+        Assert.Equal(0, reloads);
+
+        // Drawn again, it reloads over its reload time as usual.
+        Assert.True(manager.ReloadWeapon());
+        scene.StepSeconds(0.5f);
+        Assert.Equal(10, w.ammoCount);
+        scene.StepSeconds(0.6f);
+        Assert.Equal(30, w.ammoCount);
+    }
 }
