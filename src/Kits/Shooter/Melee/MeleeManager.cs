@@ -39,7 +39,8 @@ public class MeleeManager : KitBehaviour
     readonly List<IDamageReceiver> struck = new();
     readonly Damage record = new();
 
-    public MeleeWeapon? ActiveWeapon => currentWeapon != null ? currentWeapon : unarmedWeapon;
+    /// <summary>The weapon a light attack swings: the one in hand, or the unarmed one while there is none or it is put away.</summary>
+    public MeleeWeapon? ActiveWeapon => currentWeapon != null && currentWeapon.gameObject.activeInHierarchy ? currentWeapon : unarmedWeapon;
 
     public virtual void SetLevel(int newLevel) => level = newLevel;
 

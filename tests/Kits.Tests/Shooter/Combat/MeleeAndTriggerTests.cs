@@ -79,6 +79,32 @@ public class MeleeAndTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_put_away_hand_weapon_leaves_the_blow_to_the_fist_until_it_is_drawn()
+    {
+        var mm = Fighter();
+        var knifeGo = new GameObject("Knife");
+        knifeGo.transform.SetParent(mm.transform, false);
+        knifeGo.transform.localPosition = new Vector3(0f, 1f, 1f);
+        var knife = knifeGo.AddComponent<MeleeWeapon>();
+        knife.damageValue = 60f;
+        knife.attackDuration = 0.5f;
+        mm.SetCurrentWeapon(knife);
+        var front = CombatScene.Target("Front", new Vector3(0f, 1f, 1.2f), size: new Vector3(0.5f, 0.5f, 0.5f));
+        scene.Step();
+
+        knifeGo.SetActive(false);
+        Assert.True(mm.WeakAttack());
+        scene.StepSeconds(0.6f);
+        Assert.Equal(1000f - 25f, front.currentHealth, 2);
+
+        knifeGo.SetActive(true);
+        scene.Step();
+        Assert.True(mm.WeakAttack());
+        scene.StepSeconds(0.6f);
+        Assert.Equal(1000f - 25f - 60f, front.currentHealth, 2);
+    }
+
+    [Fact]
     public void The_box_strikes_only_inside_its_window()
     {
         var mm = Fighter();
