@@ -237,11 +237,13 @@ public class ItemManager : KitBehaviour
         return null;
     }
 
-    /// <summary>How many of <paramref name="id"/> are carried (ammunition counts its spare rounds).</summary>
+    /// <summary>How many of <paramref name="id"/> are carried (ammunition counts its spare rounds, throwables the throw stock).</summary>
     public int GetItemCount(int id)
     {
         var entry = itemListData != null ? itemListData.GetItem(id) : null;
         if (entry != null && entry.type == ItemType.Ammo) return ammoManager != null ? ammoManager.GetAmmo(id) : 0;
+        // Throwables keep no inventory entry: their count lives in the throw manager's stock.
+        if (entry != null && entry.type == ItemType.Throwable) return throwManager != null ? throwManager.currentThrowObjects : 0;
         int n = 0;
         for (int i = 0; i < items.Count; i++) if (items[i].id == id) n += items[i].amount;
         return n;

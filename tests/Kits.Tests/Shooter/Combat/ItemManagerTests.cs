@@ -181,6 +181,8 @@ public class ItemManagerTests : IDisposable
         Assert.Equal(90, im.ammoManager!.GetAmmo(RifleAmmo));
         Assert.Equal(90, im.GetItemCount(RifleAmmo));
         Assert.Equal(2, im.throwManager!.currentThrowObjects);
+        Assert.Equal(2, im.GetItemCount(Grenade));
+        Assert.Equal(5, im.GetItemCount(Medkit));
         Assert.Same(kit, same);
         Assert.Equal(5, kit.amount);
         Assert.Equal(2, im.items.Count);
