@@ -431,6 +431,9 @@ public class ItemManager : KitBehaviour
         if (amount > item.amount) amount = item.amount;
         item.amount -= amount;
         onChangeItemAmount?.Invoke(item);
+        // The pickup takes the rounds the gun holds now, not those of its last unequip.
+        var gun = GetShooterWeapon(item);
+        if (gun != null) StoreClip(item, gun);
         dropHook?.Invoke(this, item, amount);
         onDropItem?.Invoke(item, amount);
         if (item.amount <= 0) RemoveItem(item);

@@ -261,6 +261,21 @@ public class ItemManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_gun_dropped_from_the_hand_hands_the_drop_hook_the_rounds_left_in_its_clip()
+    {
+        var im = Character(log: false);
+        scene.Step();
+        var rifle = im.AddItem(new ItemReference(Rifle), true)!;
+        im.shooterManager!.Shoot(Vector3.UnitZ * 10f);
+        im.shooterManager.Shoot(Vector3.UnitZ * 10f);
+        int? clipSeen = null;
+        ItemManager.dropHook = (m, item, amount) => clipSeen = item.GetAttribute(ItemManager.AmmoCountAttribute)?.value;
+
+        Assert.True(im.DropItem(rifle));
+        Assert.Equal(28, clipSeen);
+    }
+
+    [Fact]
     public void A_melee_weapon_goes_to_its_own_area_and_into_the_melee_manager()
     {
         var im = Character(log: false);
