@@ -140,6 +140,12 @@ public class Explosive : KitBehaviour
             var c = overlap[i];
             if (c == null || c.transform.IsChildOf(transform)) continue;
             collidersReached.Add(c);
+        }
+        // A hit below may set off another blast, which refills the shared buffer: work from this blast's own list.
+        for (int i = 0; i < collidersReached.Count; i++)
+        {
+            var c = collidersReached[i];
+            if (c == null) continue;
             Vector3 closest = c.ClosestPoint(center);
             float dist = Vector3.Distance(center, closest);
             var found = c.GetComponentInParent<IDamageReceiver>();

@@ -34,6 +34,41 @@ public class ExplosiveTests : IDisposable
     }
 
     [Fact]
+    public void A_blast_that_sets_off_another_still_reaches_exactly_what_lies_in_its_own_radius()
+    {
+        // A barrel right by the bomb that goes up when its health runs out, so the bomb meets it first.
+        var barrelGo = new GameObject("Barrel");
+        barrelGo.SetActive(false);
+        barrelGo.transform.position = new Vector3(-0.5f, 0f, 0f);
+        barrelGo.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+        var barrelHealth = barrelGo.AddComponent<HealthController>();
+        barrelHealth.maxHealth = 10;
+        var barrel = barrelGo.AddComponent<Explosive>();
+        barrel.radius = 3f;
+        barrel.damageValue = 50f;
+        barrelGo.SetActive(true);
+        barrelHealth.onDead += _ => barrel.Explode();
+
+        var bomb = Bomb(Vector3.Zero, radius: 3f);
+        // In the bomb's reach only, and in the barrel's only.
+        var east = new[]
+        {
+            Receiver("East A", new Vector3(2.7f, 0f, -0.3f)),
+            Receiver("East B", new Vector3(2.7f, 0f, 0f)),
+            Receiver("East C", new Vector3(2.7f, 0f, 0.3f)),
+        };
+        var beyond = Receiver("Beyond", new Vector3(-3.4f, 0f, 0f));
+        scene.Step();
+
+        bomb.RemoteActivate();
+        Assert.True(barrel.exploded);
+        Assert.All(east, r => Assert.Single(r.taken));
+        Assert.Equal(4, bomb.collidersReached.Count);
+        Assert.DoesNotContain(beyond.GetComponent<Collider>()!, bomb.collidersReached);
+        Assert.Single(beyond.taken);
+    }
+
+    [Fact]
     public void Damage_falls_with_distance_inside_the_radius_and_stops_at_its_edge()
     {
         var bomb = Bomb(Vector3.Zero);
