@@ -49,6 +49,20 @@ public class NodeFollowerTests
     /// A straight two-way road along +Z: nodes 0..count-1 every 15 m from z = 0, linked by next links,
     /// all two-way with 2 m of lane room, labelled for the traffic that follows the next links.
     /// </summary>
+    /// <summary>
+    /// A junction without lights at z = 60, past the end of <paramref name="inbound"/>, which leads into it as
+    /// way "2"; the caller adds the ways.
+    /// </summary>
+    static RoadJunction JunctionAfter(RoadNode[] inbound)
+    {
+        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 60f), Vector3.UnitZ);
+        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
+        junction.lightControl = false;
+        inbound[^1].nextNode = junctionNode;
+        inbound[^1].name = "2";
+        return junction;
+    }
+
     static RoadNode[] Road(int count)
     {
         var nodes = new RoadNode[count];
@@ -148,11 +162,8 @@ public class NodeFollowerTests
         Ground();
         // In along +Z to a junction at z = 60, out along +X.
         var inbound = Road(4);
-        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 60f), Vector3.UnitZ);
-        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
-        junction.lightControl = false;
-        inbound[^1].nextNode = junctionNode;
-        inbound[^1].name = "2";
+        var junction = JunctionAfter(inbound);
+        var junctionNode = junction.GetComponent<RoadNode>()!;
         junction.ways.Add(inbound[^1]);
         var outbound = new RoadNode[6];
         for (int i = 0; i < outbound.Length; i++)
@@ -191,11 +202,7 @@ public class NodeFollowerTests
         using var game = new HeadlessGame(delta: 0.02f);
         Ground();
         var inbound = Road(4);
-        var junctionNode = RoadNode.Create("Junction", new Vector3(0f, 0.5f, 60f), Vector3.UnitZ);
-        var junction = junctionNode.gameObject.AddComponent<RoadJunction>();
-        junction.lightControl = false;
-        inbound[^1].nextNode = junctionNode;
-        inbound[^1].name = "2";
+        var junction = JunctionAfter(inbound);
         // Way 1 was never filled in; the road it came by is the only way left.
         junction.ways.Add(null!);
         junction.ways.Add(inbound[^1]);
