@@ -635,6 +635,21 @@ public class LayersAndTagsTests : PlatformTestBase
     }
 
     [Fact]
+    public void EnsureLayerKeepsANamedLayerElseTakesThePreferredOrTheFirstFreeSlot()
+    {
+        LayerMask.SetLayerName(8, "Player");
+        Assert.Equal(8, LayerMask.EnsureLayer("Player", 20));
+        Assert.Equal(20, LayerMask.EnsureLayer("Node", 20));
+        Assert.Equal(9, LayerMask.EnsureLayer("Enemy", 20)); // 20 is taken now
+        Assert.Empty(errors);
+
+        for (int i = 8; i < LayerMask.LayerCount; i++)
+            if (LayerMask.LayerToName(i).Length == 0) LayerMask.SetLayerName(i, "Filler" + i);
+        Assert.Equal(-1, LayerMask.EnsureLayer("OneTooMany", 10));
+        Assert.Single(errors);
+    }
+
+    [Fact]
     public void UnknownTagsAreReportedOncePerTag()
     {
         foreach (string tag in new[] { "Untagged", "Respawn", "Finish", "EditorOnly", "MainCamera", "Player", "GameController" })

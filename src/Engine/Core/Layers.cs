@@ -87,6 +87,27 @@ public struct LayerMask
         names[layer] = layerName.Length > 0 ? layerName : null;
     }
 
+    /// <summary>
+    /// The layer named <paramref name="layerName"/>, naming one first when none is: the
+    /// <paramref name="preferred"/> slot when it is free, else the first free user layer (8 and up).
+    /// -1 when every layer is taken (logged); callers fall back to the default layer.
+    /// </summary>
+    public static int EnsureLayer(string layerName, int preferred)
+    {
+        int layer = NameToLayer(layerName);
+        if (layer >= 0) return layer;
+        int slot = LayerToName(preferred).Length == 0 && (uint)preferred < LayerCount ? preferred : -1;
+        for (int i = 8; slot < 0 && i < LayerCount; i++)
+            if (LayerToName(i).Length == 0) slot = i;
+        if (slot < 0)
+        {
+            Debug.LogError($"LayerMask: every layer is named; \"{layerName}\" falls back to the default layer.");
+            return -1;
+        }
+        SetLayerName(slot, layerName);
+        return slot;
+    }
+
     /// <summary>Back to the built-in names only (tests).</summary>
     public static void ResetNames() => Array.Copy(builtInNames, names, LayerCount);
 }

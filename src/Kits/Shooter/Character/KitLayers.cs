@@ -47,20 +47,8 @@ public static class KitLayers
     {
         int layer = cache[index];
         if (layer >= 0 && LayerMask.LayerToName(layer) == name) return layer;
-        layer = LayerMask.NameToLayer(name);
-        if (layer < 0)
-        {
-            int slot = LayerMask.LayerToName(preferred).Length == 0 ? preferred : -1;
-            for (int i = 8; slot < 0 && i < LayerMask.LayerCount; i++)
-                if (LayerMask.LayerToName(i).Length == 0) slot = i;
-            if (slot < 0)
-            {
-                Debug.LogError($"KitLayers: every layer is named; \"{name}\" falls back to the default layer.");
-                return 0;
-            }
-            LayerMask.SetLayerName(slot, name);
-            layer = slot;
-        }
+        layer = LayerMask.EnsureLayer(name, preferred);
+        if (layer < 0) return 0;
         cache[index] = layer;
         return layer;
     }

@@ -138,19 +138,8 @@ public static class RoadLayers
         get
         {
             if (nodeLayer >= 0 && LayerMask.LayerToName(nodeLayer) == NodeLayerName) return nodeLayer;
-            nodeLayer = LayerMask.NameToLayer(NodeLayerName);
-            if (nodeLayer >= 0) return nodeLayer;
-            int slot = LayerMask.LayerToName(PreferredLayer).Length == 0 ? PreferredLayer : -1;
-            for (int i = 8; slot < 0 && i < LayerMask.LayerCount; i++)
-                if (LayerMask.LayerToName(i).Length == 0) slot = i;
-            if (slot < 0)
-            {
-                Debug.LogError("RoadLayers: every layer is named; the road nodes go on the default layer.");
-                return 0;
-            }
-            LayerMask.SetLayerName(slot, NodeLayerName);
-            nodeLayer = slot;
-            return nodeLayer;
+            nodeLayer = LayerMask.EnsureLayer(NodeLayerName, PreferredLayer);
+            return nodeLayer < 0 ? 0 : nodeLayer;
         }
     }
 

@@ -63,6 +63,14 @@ public class NodeFollowerTests
         return junction;
     }
 
+    /// <summary>A wall across the test road's lane 45 m on.</summary>
+    static void WallAcrossTheLane()
+    {
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1f, 45f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+    }
+
     static RoadNode[] Road(int count)
     {
         var nodes = new RoadNode[count];
@@ -295,10 +303,7 @@ public class NodeFollowerTests
         var nodes = Road(8);
         var car = Car();
         var driver = Driver(car, nodes[0]);
-        // A wall across the lane 45 m on.
-        var wall = new GameObject("Wall");
-        wall.transform.position = new Vector3(0f, 1f, 45f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+        WallAcrossTheLane();
 
         Assert.True(game.RunUntil(() => driver.blocked && car.vehicleSpeed < 0.3f, 50 * 20), "the car never stopped before the wall");
         float stopZ = car.transform.position.Z;
@@ -317,9 +322,7 @@ public class NodeFollowerTests
         var nodes = Road(8);
         var car = Car();
         var driver = Driver(car, nodes[0]);
-        var wall = new GameObject("Wall");
-        wall.transform.position = new Vector3(0f, 1f, 45f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+        WallAcrossTheLane();
 
         Assert.True(game.RunUntil(() => driver.backingUp, 50 * 30), "the car never backed off");
         driver.PlaceAt(nodes[0], followNext: true, height: 0.1f);
