@@ -29,6 +29,7 @@ public sealed unsafe class GameHost
     readonly HostOptions options;
     TextureCache? textures;
     RaylibAudioBackend? audio;
+    FontSet? fonts;
     SceneRenderer? sceneRenderer;
     CanvasRenderer? canvasRenderer;
     int renderWidth, renderHeight;
@@ -58,7 +59,6 @@ public sealed unsafe class GameHost
         displayFps = refresh > 0 ? refresh : 60;
 
         Runtime? runtime = null;
-        FontSet? fonts = null;
         try
         {
             fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
@@ -196,7 +196,7 @@ public sealed unsafe class GameHost
         if (renderWidth <= 0 || renderHeight <= 0) return;
         sceneRenderer!.Draw(renderWidth, renderHeight);
         canvasRenderer!.Draw();
-        Desktop.Services.AdOverlayRenderer.Draw();
+        Desktop.Services.AdOverlayRenderer.Draw(fonts!);
         textures!.EndFrame();
     }
 

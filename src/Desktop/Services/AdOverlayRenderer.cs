@@ -32,9 +32,10 @@ public static class AdOverlayRenderer
     static readonly RColor StripInk = new(40, 44, 60, 255);
     static readonly RColor Accent = new(255, 210, 40, 255);
 
-    /// <summary>The host's draw step, after the UI: draws whatever ads are up and handles their buttons.</summary>
-    public static void Draw()
+    /// <summary>The host's draw step, after the UI: draws whatever ads are up, in the host's fonts, and handles their buttons.</summary>
+    public static void Draw(FontSet hostFonts)
     {
+        fonts = hostFonts;
         // Ads shown here wait for their close button, except in scripted demo runs.
         AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
         var ads = AdMediation.Current;
@@ -43,7 +44,6 @@ public static class AdOverlayRenderer
         if (ads == null) return;
         if (shown == null && !AnyViewUp(ads.Banner) && !AnyViewUp(ads.MediumRectangle)) return;
 
-        fonts ??= new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (width <= 0 || height <= 0) return;
         float scale = MathF.Max(0.5f, height / 720f);
