@@ -68,6 +68,8 @@ public sealed unsafe class GameHost
             Engine.UI.Text.measurer = new RaylibTextMeasurer(fonts);
 
             RegisterContent();
+            // Ads drawn here wait for their close button, except in scripted demo runs.
+            Kits.Services.AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
             runtime = new Runtime();
             runtime.Render += DrawFrame;
             InputSystem.backend = new RaylibInputBackend();

@@ -36,8 +36,6 @@ public static class AdOverlayRenderer
     public static void Draw(FontSet hostFonts)
     {
         fonts = hostFonts;
-        // Ads shown here wait for their close button, except in scripted demo runs.
-        AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
         var ads = AdMediation.Current;
         var shown = ads?.Showing;
         SetExitKeyTaken(shown != null);
