@@ -1,4 +1,5 @@
 using Content.Animation;
+using Content.Foundation;
 using Content.Scenes;
 using Content.Shooter;
 using Content.Vehicles;
@@ -28,5 +29,6 @@ public static class Catalogue
         SceneRegistry.Register(DemoCityScene.Name, DemoCityScene.Build);
         ShooterContent.Register();
         VehicleContent.Register();
+        FoundationContent.Register();
     }
 }

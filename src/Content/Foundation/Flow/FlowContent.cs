@@ -1,0 +1,9 @@
+namespace Content.Foundation.Flow;
+
+/// <summary>The start-up scenes, the level manager template, the lobby and the stage scenes.</summary>
+public static class FlowContent
+{
+    public static void Register()
+    {
+    }
+}

@@ -1,0 +1,20 @@
+using Content.Foundation.Collect;
+using Content.Foundation.Data;
+using Content.Foundation.Flow;
+using Content.Foundation.Stage;
+using Content.Foundation.Systems;
+
+namespace Content.Foundation;
+
+/// <summary>Registers the game's data assets, manager templates and scenes.</summary>
+public static class FoundationContent
+{
+    public static void Register()
+    {
+        GameDataContent.Register();
+        SystemsContent.Register();
+        CollectContent.Register();
+        StageContent.Register();
+        FlowContent.Register();
+    }
+}

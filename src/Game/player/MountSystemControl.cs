@@ -1,0 +1,6 @@
+using Engine.Core;
+
+namespace Korvel;
+
+/// <summary>The stage's single mount.</summary>
+public class MountSystemControl : Behaviour { }
