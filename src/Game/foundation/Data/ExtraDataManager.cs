@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Globalization;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Physics;
 using Kits.Shooter;
 
 namespace Korvel;
@@ -21,6 +24,9 @@ public class SaveData
 public class ExtraDataManager : Behaviour
 {
     public const string TemplateKey = "System/PfDataManager";
+    public const int MaterialCap = 999;
+    public const float AutoSaveInterval = 60f;
+    public const float AutoSavePoll = 5f;
 
     static ExtraDataManager? _instance;
 
@@ -58,6 +64,10 @@ public class ExtraDataManager : Behaviour
     [NonSerialized] public AssetHandle<GameObject>? characterHandle;
     [NonSerialized] public AssetHandle<GameObject>? mountHandle;
 
+    // Made once: the autosave loop yields these for the whole run.
+    [NonSerialized] readonly WaitForSecondsRealtime autoSaveWait = new(AutoSaveInterval);
+    [NonSerialized] readonly WaitForSecondsRealtime autoSavePollWait = new(AutoSavePoll);
+
     public static ExtraDataManager Instance
     {
         get
@@ -69,6 +79,9 @@ public class ExtraDataManager : Behaviour
     }
 
     public static bool HaveInstance => _instance != null;
+
+    /// <summary>The save file: persistent data path + "/Save/save".</summary>
+    public string SavePath => saveDirectory + SaveFile.FileName;
 
     public int Money
     {
@@ -82,14 +95,152 @@ public class ExtraDataManager : Behaviour
         set { _gem = value; GemChanged?.Invoke(_gem); }
     }
 
+    /// <summary>The chosen main-menu model; only identifiers the resource catalogue knows are taken.</summary>
     public string CurrentModelID
     {
         get => _currentModelID;
-        set { if (!string.IsNullOrEmpty(value)) _currentModelID = value; }
+        set
+        {
+            if (string.IsNullOrEmpty(value)) return;
+            var models = CharacterModels();
+            if (models == null || !models.ContainsKey(value))
+            {
+                Debug.LogWarning($"ExtraDataManager: there is no character model '{value}'; the model stays '{_currentModelID}'.");
+                return;
+            }
+            _currentModelID = value;
+        }
     }
 
-    public void SaveGame() { }
-    public void LoadGame(bool constructPlayerData) { }
+    public CharacterModelInfo? CurrentModel
+    {
+        get
+        {
+            var models = CharacterModels();
+            return models != null && models.TryGetValue(_currentModelID, out var info) ? info : null;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _instance = this;
+        saveDirectory = Application.persistentDataPath + "/Save/";
+        // The audio manager reads the stored settings and listens to their changes from here on.
+        var audio = GlobalAudioManager.Instance;
+        if (audio == null) Debug.LogWarning("ExtraDataManager: the audio manager could not be created; the game runs without it.");
+        LoadGame(false);
+        DontDestroyOnLoad(gameObject);
+        Physics.reuseCollisionCallbacks = true;
+        Physics.queriesHitTriggers = false;
+    }
+
+    // Routines start once the component is enabled, which follows Awake at once on creation.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        StartCoroutine(AutoSave());
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    // ---------------------------------------------------------------- save file
+
+    /// <summary>Writes money, gems, levels, materials and equipment to the save file.</summary>
+    public void SaveGame()
+    {
+        lastSave ??= new SaveData();
+        lastSave.gem = Gem;
+        lastSave.money = Money;
+        lastSave.materialCount = materialCount;
+        lastSave.itemLevelData = itemLevelData;
+        lastSave.equippedItem ??= new Dictionary<ItemType, string>();
+        lastSave.equippedItem.Clear();
+        foreach (var pair in equippedItem)
+        {
+            if (pair.Value == null)
+            {
+                Debug.LogWarning($"ExtraDataManager: the {pair.Key} slot holds no item; it was not saved.");
+                continue;
+            }
+            lastSave.equippedItem[pair.Key] = pair.Value.itemID;
+        }
+        SaveFile.Write(SavePath, lastSave);
+    }
+
+    /// <summary>
+    /// Reads the save file into the manager. A missing file keeps the new-game defaults; a damaged one
+    /// is moved aside (kept, logged) and the game starts as new. The flag has no effect.
+    /// </summary>
+    public void LoadGame(bool constructPlayerData)
+    {
+        string path = SavePath;
+        var result = SaveFile.TryRead(path, out var data, out string? problem);
+        switch (result)
+        {
+            case SaveFile.ReadResult.Missing:
+                Debug.Log("No save data");
+                return;
+            case SaveFile.ReadResult.Unreadable:
+                Debug.LogError($"ExtraDataManager: the save '{path}' could not be read ({problem}); a new game starts.");
+                return;
+            case SaveFile.ReadResult.Damaged:
+                string? kept = SaveFile.MoveAside(path);
+                Debug.LogError(kept != null
+                    ? $"ExtraDataManager: the save '{path}' is damaged ({problem}); it was kept as '{kept}' and a new game starts."
+                    : $"ExtraDataManager: the save '{path}' is damaged ({problem}); a new game starts.");
+                return;
+        }
+
+        Money = data!.money;
+        Gem = data.gem;
+        lastSave = data;
+        if (data.materialCount != null) materialCount = data.materialCount;
+        if (data.equippedItem != null)
+        {
+            foreach (var pair in data.equippedItem)
+            {
+                if (pair.Key > ItemType.Mount)
+                {
+                    Debug.LogWarning($"ExtraDataManager: the save equips '{pair.Value}' as {pair.Key}, which is not an equipment slot; it was skipped.");
+                    continue;
+                }
+                if (!itemList.TryGetValue(pair.Value, out var item) || item == null)
+                {
+                    Debug.LogWarning($"ExtraDataManager: the save equips '{pair.Value}' as {pair.Key}, which is not a known item; the starting item is kept.");
+                    continue;
+                }
+                if (item.type != pair.Key)
+                {
+                    Debug.LogWarning($"ExtraDataManager: the save equips '{pair.Value}' as {pair.Key}, but it is a {item.type}; the starting item is kept.");
+                    continue;
+                }
+                equippedItem[pair.Key] = item;
+            }
+        }
+        if (data.itemLevelData != null) itemLevelData = data.itemLevelData;
+    }
+
+    /// <summary>Saves every 60 s of real time while a stage runs; elsewhere looks again every 5 s.</summary>
+    IEnumerator AutoSave()
+    {
+        yield return autoSaveWait;
+        while (true)
+        {
+            if (ExtraStageManager.HaveInstance)
+            {
+                SaveGame();
+                yield return autoSaveWait;
+            }
+            else yield return autoSavePollWait;
+        }
+    }
+
+    // ---------------------------------------------------------------- items and materials
 
     public int GetItemLevel(ItemData item)
     {
@@ -97,8 +248,35 @@ public class ExtraDataManager : Behaviour
         return level;
     }
 
-    public void AddItemLevel(ItemData item) => itemLevelData[item.itemID] = GetItemLevel(item) + 1;
-    public UpgradeCost? GetUpgradeCost(ItemData item, out bool maxLevel) { maxLevel = false; return null; }
+    public void AddItemLevel(ItemData item)
+    {
+        int level = GetItemLevel(item) + 1;
+        itemLevelData[item.itemID] = level;
+        Analytics.LogEventByName("upgrade_" + item.itemID + "_" + level.ToString("000", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The cost of the item's next level: row (level − 1) of the table; at or past the last row the
+    /// item is at its maximum level and the last row is returned.
+    /// </summary>
+    public UpgradeCost? GetUpgradeCost(ItemData item, out bool maxLevel)
+    {
+        int level = GetItemLevel(item);
+        var rows = upgradeCostTable != null ? upgradeCostTable.table : null;
+        if (rows == null || rows.Count == 0)
+        {
+            Debug.LogError($"ExtraDataManager: there is no upgrade cost table; '{item.itemID}' cannot be upgraded.");
+            maxLevel = true;
+            return null;
+        }
+        if (level - 1 >= rows.Count)
+        {
+            maxLevel = true;
+            return rows[rows.Count - 1];
+        }
+        maxLevel = false;
+        return rows[Math.Max(level - 1, 0)];
+    }
 
     public int GetMaterialAmount(MaterialData m)
     {
@@ -106,17 +284,141 @@ public class ExtraDataManager : Behaviour
         return n;
     }
 
-    public void AddMaterial(MaterialData m, int amount) => materialCount[m.itemID] = Math.Min(GetMaterialAmount(m) + amount, 999);
+    public void AddMaterial(MaterialData m, int amount)
+    {
+        int n = GetMaterialAmount(m) + amount;
+        materialCount[m.itemID] = n >= MaterialCap + 1 ? MaterialCap : n;
+    }
+
+    /// <summary>Spends without a lower bound: callers check that the player can pay.</summary>
     public void UseMaterial(MaterialData m, int amount) => materialCount[m.itemID] = GetMaterialAmount(m) - amount;
+
+    // ---------------------------------------------------------------- equipment and unlocks
+
     public ItemData? GetEquipment(ItemType type) => equippedItem.TryGetValue(type, out var item) ? item : null;
-    public void SetEquipment(ItemData item) => equippedItem[item.type] = item;
-    public bool CheckEquipment(ItemData item) => GetEquipment(item.type) == item;
-    public bool GetUnlockStatus(ItemData item) => false;
-    public int GetUnlockStatus(string ID) => 0;
-    public void SetUnlockStatus(string ID, int value) { }
-    public List<int>? GetGemData() => null;
-    public void UpdateGemData(List<int> list) { }
-    public void RemoveGem(int index) { }
+
+    public void SetEquipment(ItemData item)
+    {
+        if (item == null)
+        {
+            Debug.LogError("ExtraDataManager.SetEquipment: no item was given; the equipment is unchanged.");
+            return;
+        }
+        if (item.type > ItemType.Mount)
+        {
+            Debug.LogWarning($"ExtraDataManager.SetEquipment: '{item.itemID}' is a {item.type}, which cannot be equipped.");
+            return;
+        }
+        equippedItem[item.type] = item;
+    }
+
+    public bool CheckEquipment(ItemData item) => item != null && GetEquipment(item.type) == item;
+
+    /// <summary>True once the unlocked level index reaches the item's unlock level.</summary>
+    public bool GetUnlockStatus(ItemData item)
+    {
+        int unlocked;
+        var levels = KorvelLevelManager.Instance;
+        if (levels != null) unlocked = levels.unlockedLevelIndex;
+        else
+        {
+            Debug.LogWarning("ExtraDataManager: the level manager is missing; unlocks read the stored level.");
+            unlocked = SettingsStore.GetInt(PrefKeys.UnlockedLevel, 0);
+        }
+        return unlocked >= item.levelUnlock;
+    }
+
+    /// <summary>Rewarded videos watched toward a model's or skin's unlock (100 once bought).</summary>
+    public int GetUnlockStatus(string ID)
+    {
+        if (!unlockProgressDict.TryGetValue(ID, out int n)) unlockProgressDict[ID] = n = 0;
+        return n;
+    }
+
+    public void SetUnlockStatus(string ID, int value) => unlockProgressDict[ID] = value;
+
+    // ---------------------------------------------------------------- cosmetics
+
+    static Dictionary<string, CharacterModelInfo>? CharacterModels()
+    {
+        var catalogue = ExtraResourceManager.Instance;
+        if (catalogue == null) return null;
+        return catalogue.characterModels;
+    }
+
+    static Dictionary<string, WeaponSkinItem>? SkinsOf(WeaponSkinType type)
+    {
+        var catalogue = ExtraResourceManager.Instance;
+        if (catalogue == null || catalogue.weaponSkins == null) return null;
+        return catalogue.weaponSkins.TryGetValue(type, out var skins) ? skins : null;
+    }
+
+    /// <summary>Chooses a skin; identifiers the catalogue lacks for the type are ignored.</summary>
+    public void SetWeaponSkin(WeaponSkinType type, string ID)
+    {
+        var skins = SkinsOf(type);
+        if (ID == null || skins == null || !skins.ContainsKey(ID))
+        {
+            Debug.LogWarning($"ExtraDataManager: there is no {type} skin '{ID}'; the choice is unchanged.");
+            return;
+        }
+        currentWeaponSkin[type] = ID;
+    }
+
+    /// <summary>The chosen skin; with none chosen, the skin with the smallest identifier is chosen first.</summary>
+    public WeaponSkinItem? GetWeaponSkin(WeaponSkinType type)
+    {
+        var skins = SkinsOf(type);
+        if (skins == null || skins.Count == 0) return null;
+        if (currentWeaponSkin.TryGetValue(type, out var id) && skins.TryGetValue(id, out var chosen)) return chosen;
+        string? first = null;
+        foreach (var key in skins.Keys)
+            if (first == null || string.CompareOrdinal(key, first) < 0) first = key;
+        currentWeaponSkin[type] = first!;
+        return skins[first!];
+    }
+
+    // ---------------------------------------------------------------- map gates and gems
+
+    /// <summary>What has been paid at the gate between two maps, whichever way round the pair was stored.</summary>
+    public int GetAdjoinPointCurrency((string, string) pair)
+    {
+        if (adjoinPointCurrency.TryGetValue(pair, out int paid)) return paid;
+        if (adjoinPointCurrency.TryGetValue((pair.Item2, pair.Item1), out paid)) return paid;
+        adjoinPointCurrency[pair] = 0;
+        return 0;
+    }
+
+    public void SetAdjoinPointCurrency((string, string) pair, int amount)
+    {
+        var reversed = (pair.Item2, pair.Item1);
+        if (!adjoinPointCurrency.ContainsKey(pair) && adjoinPointCurrency.ContainsKey(reversed)) adjoinPointCurrency[reversed] = amount;
+        else adjoinPointCurrency[pair] = amount;
+    }
+
+    static string ActiveSceneName => SceneManager.GetActiveScene().name;
+
+    /// <summary>Indices of the gems still present in the active scene, or none before the scene stored any.</summary>
+    public List<int>? GetGemData() => gemInMap.TryGetValue(ActiveSceneName, out var list) ? list : null;
+
+    public void UpdateGemData(List<int> list)
+    {
+        if (list == null)
+        {
+            Debug.LogError("ExtraDataManager.UpdateGemData: no list was given; the gems are unchanged.");
+            return;
+        }
+        gemInMap[ActiveSceneName] = list;
+    }
+
+    public void RemoveGem(int index)
+    {
+        string scene = ActiveSceneName;
+        if (!gemInMap.TryGetValue(scene, out var list)) gemInMap[scene] = list = new List<int>();
+        list.Remove(index);
+    }
+
+    // ---------------------------------------------------------------- settings
 
     public void UpdatePrefValue(string name, int value)
     {
@@ -124,15 +426,38 @@ public class ExtraDataManager : Behaviour
         NewPrefValue?.Invoke(name, value);
     }
 
-    public float GetLevelScale(int level) => 1f;
-    public int CalculatePower(int level) => (int)basePower;
-    public int GetItemPower(ItemData item) => CalculatePower(GetItemLevel(item));
-    public int GetPlayerPower() => 0;
-    public int GetPlayerAvgLevel() => 1;
+    // ---------------------------------------------------------------- formulas
 
-    protected override void Awake()
+    /// <summary>(1 + s·⌊L/5⌋) · (1 + s)^L, with the quotient truncated toward zero.</summary>
+    public float GetLevelScale(int level)
     {
-        base.Awake();
-        _instance = this;
+        int q = level / 5;
+        return (1f + levelScale * q) * MathF.Pow(1f + levelScale, level);
+    }
+
+    public int CalculatePower(int level) => (int)MathF.Floor(basePower * GetLevelScale(Math.Max(level, 0)));
+
+    public int GetItemPower(ItemData item) => CalculatePower(GetItemLevel(item));
+
+    public int GetPlayerPower()
+        => (CalculatePower(EquippedLevel(ItemType.PrimaryWeapon)) + CalculatePower(EquippedLevel(ItemType.Character))) / 2;
+
+    /// <summary>Weapon and character levels averaged, the character counting at least three below the weapon.</summary>
+    public int GetPlayerAvgLevel()
+    {
+        int w = EquippedLevel(ItemType.PrimaryWeapon);
+        int c = EquippedLevel(ItemType.Character);
+        return (w + Math.Max(c, w - 3)) / 2;
+    }
+
+    int EquippedLevel(ItemType slot)
+    {
+        var item = GetEquipment(slot);
+        if (item == null)
+        {
+            Debug.LogWarning($"ExtraDataManager: nothing is equipped as {slot}; level 1 is used.");
+            return 1;
+        }
+        return GetItemLevel(item);
     }
 }
