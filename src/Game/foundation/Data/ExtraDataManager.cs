@@ -244,12 +244,14 @@ public class ExtraDataManager : Behaviour
 
     public int GetItemLevel(ItemData item)
     {
+        if (MissingItem(item, nameof(GetItemLevel))) return 1;
         if (!itemLevelData.TryGetValue(item.itemID, out int level)) itemLevelData[item.itemID] = level = 1;
         return level;
     }
 
     public void AddItemLevel(ItemData item)
     {
+        if (MissingItem(item, nameof(AddItemLevel))) return;
         int level = GetItemLevel(item) + 1;
         itemLevelData[item.itemID] = level;
         Analytics.LogEventByName("upgrade_" + item.itemID + "_" + level.ToString("000", CultureInfo.InvariantCulture));
@@ -261,12 +263,13 @@ public class ExtraDataManager : Behaviour
     /// </summary>
     public UpgradeCost? GetUpgradeCost(ItemData item, out bool maxLevel)
     {
+        maxLevel = true;
+        if (MissingItem(item, nameof(GetUpgradeCost))) return null;
         int level = GetItemLevel(item);
         var rows = upgradeCostTable != null ? upgradeCostTable.table : null;
         if (rows == null || rows.Count == 0)
         {
             Debug.LogError($"ExtraDataManager: there is no upgrade cost table; '{item.itemID}' cannot be upgraded.");
-            maxLevel = true;
             return null;
         }
         if (level - 1 >= rows.Count)
@@ -280,18 +283,31 @@ public class ExtraDataManager : Behaviour
 
     public int GetMaterialAmount(MaterialData m)
     {
+        if (MissingItem(m, nameof(GetMaterialAmount))) return 0;
         if (!materialCount.TryGetValue(m.itemID, out int n)) materialCount[m.itemID] = n = 0;
         return n;
     }
 
     public void AddMaterial(MaterialData m, int amount)
     {
+        if (MissingItem(m, nameof(AddMaterial))) return;
         int n = GetMaterialAmount(m) + amount;
         materialCount[m.itemID] = n >= MaterialCap + 1 ? MaterialCap : n;
     }
 
     /// <summary>Spends without a lower bound: callers check that the player can pay.</summary>
-    public void UseMaterial(MaterialData m, int amount) => materialCount[m.itemID] = GetMaterialAmount(m) - amount;
+    public void UseMaterial(MaterialData m, int amount)
+    {
+        if (MissingItem(m, nameof(UseMaterial))) return;
+        materialCount[m.itemID] = GetMaterialAmount(m) - amount;
+    }
+
+    static bool MissingItem(ItemData item, string operation)
+    {
+        if (item != null) return false;
+        Debug.LogError($"ExtraDataManager.{operation}: no item was given; nothing was changed.");
+        return true;
+    }
 
     // ---------------------------------------------------------------- equipment and unlocks
 
@@ -317,6 +333,7 @@ public class ExtraDataManager : Behaviour
     /// <summary>True once the unlocked level index reaches the item's unlock level.</summary>
     public bool GetUnlockStatus(ItemData item)
     {
+        if (MissingItem(item, nameof(GetUnlockStatus))) return false;
         int unlocked;
         var levels = KorvelLevelManager.Instance;
         if (levels != null) unlocked = levels.unlockedLevelIndex;

@@ -60,12 +60,13 @@ public class DataManagerFormulaTests
 
         m.upgradeCostTable = shipped;
         Assert.Equal(30, shipped.table.Count);
-        m.itemLevelData[item.itemID] = 30;
-        Assert.Same(shipped.table[29], m.GetUpgradeCost(item, out bool atThirty));
-        Assert.False(atThirty);
-        m.itemLevelData[item.itemID] = 31;
-        Assert.Same(shipped.table[29], m.GetUpgradeCost(item, out bool pastThirty));
-        Assert.True(pastThirty);
+        var shippedCases = new (int level, int row, bool max)[] { (1, 0, false), (10, 9, false), (11, 10, false), (30, 29, false), (31, 29, true) };
+        foreach (var (level, row, max) in shippedCases)
+        {
+            m.itemLevelData[item.itemID] = level;
+            var cost = m.GetUpgradeCost(item, out bool maxLevel);
+            Assert.True(ReferenceEquals(cost, shipped.table[row]) && maxLevel == max, $"shipped table, level {level}: max {maxLevel}");
+        }
 
         // No table: a logged error and the item reads as not upgradable.
         m.upgradeCostTable = null;
