@@ -5,5 +5,9 @@ public static class FlowContent
 {
     public static void Register()
     {
+        LevelManagerTemplate.Register();
+        StartupScenes.Register();
+        LobbyShellScene.Register();
+        StageScenes.Register();
     }
 }
