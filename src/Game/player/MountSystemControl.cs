@@ -2,5 +2,5 @@ using Engine.Core;
 
 namespace Korvel;
 
-/// <summary>The stage's single mount.</summary>
+/// <summary>The stage's single mount; nothing rides it yet.</summary>
 public class MountSystemControl : Behaviour { }

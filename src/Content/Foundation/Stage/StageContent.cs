@@ -1,9 +1,13 @@
 namespace Content.Foundation.Stage;
 
-/// <summary>The stage's player, characters, mounts and the stage core.</summary>
+/// <summary>The stage's player, characters, mounts and weapons.</summary>
 public static class StageContent
 {
     public static void Register()
     {
+        StageWeapons.Register();
+        StageCharacters.Register();
+        StageMounts.Register();
+        StagePlayer.Register();
     }
 }
