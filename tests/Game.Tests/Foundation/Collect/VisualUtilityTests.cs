@@ -1,0 +1,163 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Korvel;
+
+namespace Game.Tests.Foundation.Collect;
+
+public class VisualUtilityTests
+{
+    [Theory]
+    [InlineData(75f, true)]
+    [InlineData(76f, false)]
+    public void ABlobShadowShowsOnTheGroundWithinSeventyFiveOfTheCamera(float cameraDistance, bool shown)
+    {
+        using var run = new CollectGame();
+        CollectGame.Floor(400f);
+        CollectGame.MainCamera(new Vector3(cameraDistance, 3f, 0f));
+        var caster = new GameObject("Caster");
+        caster.transform.position = new Vector3(0f, 3f, 0f);
+        var blob = new GameObject("Blob").transform;
+        blob.position = new Vector3(9f, 9f, 9f);
+        var shadow = caster.AddComponent<SimpleShadow>();
+        shadow.shadow = blob;
+        shadow.heightAdjust = 0.05f;
+        run.Game.Step();
+
+        Assert.Equal(shown, blob.gameObject.activeSelf);
+        var expected = shown ? new Vector3(0f, 0.05f, 0f) : new Vector3(9f, 9f, 9f);
+        Assert.True(Vector3.Distance(expected, blob.position) < 1e-3f, $"the shadow is at {blob.position}");
+
+        // Coming back within reach shows it again.
+        Camera.main!.transform.position = new Vector3(10f, 3f, 0f);
+        run.Game.Step();
+        Assert.True(blob.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(1.25f, true)]
+    [InlineData(1.75f, false)]
+    public void AShadowCasterFadesOnlyWithinItsMarginPlusOne(float height, bool fades)
+    {
+        using var run = new CollectGame();
+        CollectGame.Floor();
+        CollectGame.MainCamera(new Vector3(0f, 5f, -10f));
+        var caster = new GameObject("Caster");
+        caster.transform.position = new Vector3(0f, height, 0f);
+        var shadow = new GameObject("Shadow");
+        shadow.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Quad();
+        var renderer = shadow.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material("Shadow") { color = new Color(1f, 1f, 1f, 0.123f) };
+        var component = caster.AddComponent<ShadowCaster>();
+        component.shadow = shadow;
+        component.marginFromCenter = 0.5f;
+        component.fadeoutDistance = 2f;
+        component.floorMargin = 0.01f;
+        run.Game.Step();
+
+        Assert.Equal(0.01f, shadow.transform.position.Y, 3);
+        float expected = fades ? 1f - Mathf.Clamp01(height / 2f - 0.5f) : 0.123f;
+        Assert.Equal(expected, renderer.sharedMaterial!.color.a, 3);
+    }
+
+    [Fact]
+    public void AFarShadowCasterWorksTwiceASecondAtMost()
+    {
+        using var run = new CollectGame();
+        CollectGame.Floor(400f);
+        var camera = CollectGame.MainCamera(new Vector3(36f, 1f, 0f));
+        var caster = new GameObject("Caster");
+        caster.transform.position = new Vector3(0f, 1f, 0f);
+        var shadow = new GameObject("Shadow");
+        var component = caster.AddComponent<ShadowCaster>();
+        component.shadow = shadow;
+        run.Game.Step();
+        Assert.Equal(Vector3.Zero, shadow.transform.position);
+
+        camera.transform.position = new Vector3(5f, 1f, 0f);
+        run.Game.Step();
+        Assert.Equal(Vector3.Zero, shadow.transform.position);
+        run.Game.StepSeconds(0.5f);
+        Assert.Equal(component.floorMargin, shadow.transform.position.Y, 3);
+    }
+
+    [Fact]
+    public void ALineEndsOnceAfterEachStart()
+    {
+        using var run = new CollectGame();
+        var go = new GameObject("Trail");
+        var line = go.AddComponent<AutoLineRenderer>();
+        line.visual = go.AddComponent<LineRenderer>();
+        go.transform.position = new Vector3(1f, 2f, 3f);
+        line.StartLine();
+        go.transform.position = new Vector3(50f, 0f, 0f);
+
+        line.End(new Vector3(4f, 5f, 6f));
+        line.End(new RaycastHit { point = new Vector3(7f, 8f, 9f) });
+        Assert.Equal(2, line.visual.positionCount);
+        Assert.Equal((new Vector3(1f, 2f, 3f), new Vector3(4f, 5f, 6f)), (line.visual.GetPosition(0), line.visual.GetPosition(1)));
+
+        line.StartLine();
+        line.End(new RaycastHit { point = new Vector3(7f, 8f, 9f) });
+        Assert.Equal((new Vector3(50f, 0f, 0f), new Vector3(7f, 8f, 9f)), (line.visual.GetPosition(0), line.visual.GetPosition(1)));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void RandomizeColorRecoloursOnLaterEnablesOnlyWhenAskedTo(bool onEnable, bool recolouredAgain)
+    {
+        using var run = new CollectGame();
+        var first = new Color(0.1f, 0.2f, 0.3f);
+        var second = new Color(0.9f, 0.8f, 0.7f);
+        var go = new GameObject("Car");
+        go.SetActive(false);
+        var renderer = go.AddComponent<MeshRenderer>();
+        var body = new Material("Body");
+        var glass = new Material("Glass");
+        renderer.sharedMaterials = new[] { glass, body };
+        var paint = go.AddComponent<RandomizeColor>();
+        paint.onEnable = onEnable;
+        paint.options = new CustomColorOptions { colors = new[] { first } };
+        paint.targetMaterials = new[] { new RandomizeColor.TargetMaterial { renderer = renderer, index = 1 } };
+
+        go.SetActive(true);
+        var painted = renderer.sharedMaterials[1];
+        Assert.Equal(first, painted.color);
+        Assert.Same(glass, renderer.sharedMaterials[0]);
+        Assert.Same(ExtraMaterialManager.Instance.GetColorMat(body, first), painted);
+
+        paint.options.colors = new[] { second };
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(recolouredAgain ? second : first, renderer.sharedMaterials[1].color);
+        if (recolouredAgain) Assert.Same(ExtraMaterialManager.Instance.GetColorMat(body, second), renderer.sharedMaterials[1]);
+    }
+
+    [Fact]
+    public void AnAutoTriggerFiresOnTheFirstFrameAndThenWaitsItsInterval()
+    {
+        using var run = new CollectGame();
+        var controller = new AnimatorController("Idler").AddTrigger("Wave");
+        var layer = controller.baseLayer;
+        var idle = layer.AddState("Idle");
+        var wave = layer.AddState("Wave");
+        layer.defaultState = idle;
+        idle.AddTransition(wave).If("Wave").NoExitTime().FixedDuration(0f);
+        wave.AddTransition(idle).NoExitTime().FixedDuration(0f).Greater("Never", 1f);
+        controller.AddFloat("Never");
+        var go = new GameObject("Idler");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var auto = go.AddComponent<AutoAnimatorTrigger>();
+        auto.targetAnimator = animator;
+        auto.triggerName = new[] { "Wave" };
+        auto.switchInterval = new Vector2(2f, 3f);
+
+        run.Game.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Wave"), "the first trigger did not fire on the first frame");
+        Assert.InRange(auto.switchTime - Time.time, 2f - 0.03f, 3f);
+    }
+}
