@@ -160,4 +160,56 @@ public class VisualUtilityTests
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Wave"), "the first trigger did not fire on the first frame");
         Assert.InRange(auto.switchTime - Time.time, 2f - 0.03f, 3f);
     }
+
+    [Fact]
+    public void ADelayedActionWaitsGameTimeAndIsDroppedWhenTheObjectIsSwitchedOff()
+    {
+        using var run = new CollectGame();
+        var go = new GameObject("Projectile");
+        var delayed = go.AddComponent<DelayedAction>();
+        int ran = 0;
+        Action count = () => ran++;
+        run.Game.Step();
+        Time.timeScale = 0.5f;
+        delayed.Enqueue(0.5f, count);
+        delayed.Enqueue(5f, count);
+
+        run.Game.StepSeconds(0.9f);
+        Assert.Equal(0, ran);
+        run.Game.StepSeconds(0.2f);
+        Assert.Equal(1, ran);
+
+        go.SetActive(false);
+        go.SetActive(true);
+        run.Game.StepSeconds(12f);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void PlayAnimationOnEnableCanFreezeOnTheStatesFirstPose()
+    {
+        using var run = new CollectGame();
+        var controller = new AnimatorController("Poser");
+        var idle = controller.baseLayer.AddState("Idle");
+        controller.baseLayer.AddState("Pose");
+        controller.baseLayer.defaultState = idle;
+        var go = new GameObject("Menu Model");
+        go.SetActive(false);
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var play = go.AddComponent<PlayAnimationOnEnable>();
+        play.stateName = "Pose";
+        play.disableAnimatorOnFinish = true;
+
+        go.SetActive(true);
+        run.Game.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Pose"));
+        Assert.False(animator.enabled);
+
+        go.SetActive(false);
+        play.disableAnimatorOnFinish = false;
+        go.SetActive(true);
+        run.Game.Step(2);
+        Assert.True(animator.enabled);
+    }
 }
