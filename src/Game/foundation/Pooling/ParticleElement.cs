@@ -1,12 +1,55 @@
+using System.Collections;
 using Engine.Core;
 using Engine.Rendering;
 using Kits.Shooter;
 
 namespace Korvel;
 
-/// <summary>A pooled particle effect that returns itself once it has finished playing.</summary>
+/// <summary>
+/// A pooled particle effect that plays when enabled and returns itself to the particle pool once its
+/// particles have stopped and <see cref="extraWaitTime"/> more seconds of game time have passed.
+/// </summary>
 public class ParticleElement : PoolableBehaviour
 {
+    // Polling wait for scenes without a stage manager; wait objects are reusable, so one serves all.
+    static readonly WaitForSeconds fallbackPoll = new(0.1f);
+
     [NonSerialized] public ParticleSystem? particle;
     public float extraWaitTime;
+    [NonSerialized] public WaitForSeconds? extraWait;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        particle = GetComponentInChildren<ParticleSystem>(true);
+        if (particle == null)
+            Debug.LogWarning($"ParticleElement '{name}' has no particle system; it goes back to the pool after its extra wait.");
+        float wait = extraWaitTime;
+        if (!(wait >= 0f))
+        {
+            Debug.LogWarning($"ParticleElement '{name}': extraWaitTime {extraWaitTime} is not a non-negative number; 0 is used.");
+            wait = 0f;
+        }
+        extraWait = new WaitForSeconds(wait);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (particle != null) particle.Play();
+        StartCoroutine(WaitFinish());
+    }
+
+    IEnumerator WaitFinish()
+    {
+        while (particle != null && particle.isPlaying)
+        {
+            var stage = ExtraStageManager.HaveInstance ? ExtraStageManager.Instance : null;
+            yield return stage != null ? stage.waitPointOneSecond : fallbackPoll;
+        }
+        // A zero wait would still cost a frame; skip it so the effect is back the moment it is seen stopped.
+        if (extraWait != null && extraWait.seconds > 0f) yield return extraWait;
+        var pool = SimpleParticleManager.Instance;
+        if (pool != null) pool.Return(this);
+    }
 }
