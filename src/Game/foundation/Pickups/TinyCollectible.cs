@@ -139,10 +139,15 @@ public class TinyCollectible : PoolableBehaviour
         if (collectAction == CollectAction.Interact)
         {
             var button = InteractBtn.Current;
-            if (button != null) button.Activate(InteractBtn.InteractType.Interact, CollectCall);
-            else Debug.LogWarning($"{GetType().Name} '{name}': no context button in the scene; the pickup cannot be offered.");
+            if (button != null)
+            {
+                button.Activate(InteractBtn.InteractType.Interact, CollectCall);
+                return;
+            }
+            // Without a context button to offer it on, the touch itself collects it.
+            Debug.LogWarning($"{GetType().Name} '{name}': no context button in the scene; collected on touch instead.");
         }
-        else Collect();
+        Collect();
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -132,6 +132,24 @@ public class LaunchedPickupTests
         Assert.False(pickup.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void WithoutAContextButtonAnInteractPickupIsCollectedOnTouchWithAWarning()
+    {
+        using var run = new CollectGame();
+        CollectGame.Floor();
+        var data = run.Data;
+        var pickup = SimpleObjectPool.Instance.Get(Template<MaterialCollectible>(CollectKeys.MaterialPickup), new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        pickup.collectAction = TinyCollectible.CollectAction.Interact;
+        pickup.SetUp((MaterialData)data.itemList[GameDataKeys.CUR_Money], 10);
+        int money = data.Money;
+
+        CollectGame.Player(new Vector3(5f, 0f, 0f));
+        run.Game.Step(3);
+
+        Assert.Equal(money + 10, data.Money);
+        Assert.Contains(run.Log, l => l.level == LogLevel.Warning && l.text.Contains("no context button"));
+    }
+
     [Theory]
     [InlineData(1, 8f, 1.2f)]
     [InlineData(7, 8f, 1.2f)]
