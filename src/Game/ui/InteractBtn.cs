@@ -26,6 +26,7 @@ public class InteractBtn : Behaviour
     public readonly List<ButtonState> states = new();
 
     static InteractBtn? lastCreated;
+    [NonSerialized] Action? pressCall;
 
     /// <summary>The stage HUD's context button, else the last one created; none when the scene has none.</summary>
     public static InteractBtn? Current
@@ -58,14 +59,18 @@ public class InteractBtn : Behaviour
     protected override void Start()
     {
         base.Start();
+        pressCall = Activate;
+        var input = ExtraInputManager.Instance;
+        if (input != null) input.InteractInput += pressCall;
         var button = GetComponent<Button>();
-        if (button != null) button.onClick.AddListener(Activate);
+        if (button != null) button.onClick.AddListener(pressCall);
         Show(states.Count > 0);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (pressCall != null && ExtraInputManager.HaveInstance) ExtraInputManager.Instance.InteractInput -= pressCall;
         if (ReferenceEquals(lastCreated, this)) lastCreated = null;
     }
 

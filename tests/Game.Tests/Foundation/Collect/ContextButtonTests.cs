@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using Korvel;
@@ -11,6 +12,7 @@ public class ContextButtonTests
     public void TheNewestOfferShowsAndRunsAndARepeatedOfferKeepsItsFirstPlace()
     {
         using var run = new CollectGame();
+        var keys = HeadlessInputBackend.Install();
         var button = CollectGame.ContextButton();
         var icon = new GameObject("Icon").AddComponent<Image>();
         var interactIcon = Sprite.Create(new Texture2D(2, 2), new Rect(0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f));
@@ -38,7 +40,10 @@ public class ContextButtonTests
         Assert.True(button.IsShown);
         Assert.Same(interactIcon, icon.sprite);
         Assert.Equal(InteractBtn.InteractType.Interact, button.CurrentType);
-        button.Activate();
+        keys.Press(Key.E);
+        run.Game.Step();
+        keys.Release(Key.E);
+        run.Game.Step();
         Assert.Equal(new[] { "B", "A" }, ran);
 
         button.Deactivate(a);
