@@ -32,7 +32,8 @@ public sealed class StageFixture : IDisposable
     public ExtraStageManager Stage => ExtraStageManager.Instance!;
     public ExtraPlayerControl Player => Stage.player!;
 
-    public StageFixture()
+    /// <param name="realManagers">Use the game's own data and level managers (their templates and the shipped data) instead of bare ones.</param>
+    public StageFixture(bool realManagers = false)
     {
         game = new HeadlessGame();
         KitServices.Reset();
@@ -40,12 +41,17 @@ public sealed class StageFixture : IDisposable
         SceneRegistry.Register(SceneName, Build);
         SceneRegistry.Register(GateTargetScene, _ => new GameObject("Gate Target Marker"));
 
+        if (realManagers)
+        {
+            data = ExtraDataManager.Instance;
+            levels = KorvelLevelManager.Instance;
+            return;
+        }
         var audioGo = new GameObject("Test Audio Manager");
         var audio = audioGo.AddComponent<GlobalAudioManager>();
         audio.music = audioGo.AddComponent<AudioSource>();
         audio.SingleAudio = audioGo.AddComponent<AudioSource>();
-        var dataGo = new GameObject("Test Data Manager");
-        data = dataGo.AddComponent<ExtraDataManager>();
+        data = new GameObject("Test Data Manager").AddComponent<ExtraDataManager>();
         levels = new GameObject("Test Level Manager").AddComponent<KorvelLevelManager>();
         Equip(Character("Pilot"), Weapon("AR_Striker"), Weapon("PT_Viper"));
     }
