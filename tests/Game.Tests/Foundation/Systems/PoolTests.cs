@@ -219,6 +219,21 @@ public class PoolTests
         Assert.True(g.Game.RunUntil(() => fx.cached, 100));
     }
 
+    [Fact]
+    public void InAStageAnEffectPollsWithTheStagesSharedWait()
+    {
+        using var g = new SystemsGame();
+        var stage = new GameObject("Stage").AddComponent<ExtraStageManager>();
+        // Stretched so its use shows: the effect's particles are gone after 0.1 s.
+        stage.waitPointOneSecond.seconds = 0.5f;
+        var particles = SimpleParticleManager.Instance;
+        float takenAt = Time.time;
+        var fx = particles.Get(EffectTemplate(g, 0f))!;
+
+        Assert.True(g.Game.RunUntil(() => fx.cached, 100), "the effect never came back");
+        Assert.InRange(Time.time - takenAt, 0.5f - 1e-3f, 0.5f + 2 * SystemsGame.Delta + 1e-3f);
+    }
+
     public static TheoryData<string> EffectFields() => new() { "bloodFX", "healFX", "sparkFX", "pickupFX", "dustFX", "explosionFX" };
 
     [Theory]
