@@ -93,6 +93,17 @@ public class StageManagerSetupTests
         Assert.Null(SurvivalModeControl.Instance);
     }
 
+    [Fact]
+    public void OnItsFirstFrameTheStageHandsTheMainCameraToTheInWorldAdsAndStartsItsMusic()
+    {
+        using var f = new StageFixture();
+        f.Load();
+        f.game.Step();
+        Assert.True(AdPlacementManager.viewCamera != null && AdPlacementManager.viewCamera == Engine.Rendering.Camera.main);
+        Assert.Same(f.Stage.ingameBGM, GlobalAudioManager.Instance.music!.clip);
+        Assert.NotNull(f.Stage.ingameBGM);
+    }
+
     public static TheoryData<string, string?, string, string, string> Equipment => new()
     {
         // equipped character, preloaded template, primary, secondary → built model
