@@ -42,6 +42,36 @@ public class RoutineTests : IDisposable
         Assert.Equal(new[] { "next", "end", "real", "fixed", "scaled" }, log);
     }
 
+    sealed class StartsInAwake : Behaviour
+    {
+        public readonly List<string> log = new();
+        protected override void Awake() => StartCoroutine(Steps());
+
+        IEnumerator Steps()
+        {
+            log.Add("first");
+            yield return null;
+            log.Add("second");
+        }
+    }
+
+    [Fact]
+    public void ARoutineStartedInAwakeRunsButNotOnAnInactiveObject()
+    {
+        var host = new GameObject("host").AddComponent<StartsInAwake>();
+        Assert.Equal(new[] { "first" }, host.log);
+        game.Step();
+        Assert.Equal(new[] { "first", "second" }, host.log);
+
+        // A behaviour on an inactive object wakes only on activation, and starts its routine then.
+        var parked = new GameObject("parked");
+        parked.SetActive(false);
+        var late = parked.AddComponent<StartsInAwake>();
+        Assert.Empty(late.log);
+        parked.SetActive(true);
+        Assert.Equal(new[] { "first" }, late.log);
+    }
+
     [Fact]
     public void ScaledWaitFinishesOnTheFrameItsTimeIsReached()
     {

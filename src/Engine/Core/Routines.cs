@@ -90,7 +90,9 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Coroutine(owner, body);
-        if (!owner.running)
+        // Awake runs before the behaviour is enabled; a routine started there still runs, as long as the
+        // behaviour is enabled and its object is active (it is about to start running).
+        if (!owner.running && !(owner.enabled && !owner.isDestroyed && owner.gameObject.activeInHierarchy))
         {
             Debug.LogWarning($"Routine not started: '{owner.name}' ({owner.GetType().Name}) is inactive or disabled.");
             routine.finished = true;
