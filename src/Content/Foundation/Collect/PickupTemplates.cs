@@ -137,8 +137,13 @@ public static class PickupTemplates
         trigger.center = new Vector3(0f, 0.3f, 0f);
 
         var block = CityBuilder.Shape("Body", root.transform, PrimitiveMeshes.Cube, PickupArt.TinyBodyMaterial(), new Vector3(0f, 0.15f + bodySize.Y * 0.5f, 0f), bodySize);
-        var icon = CityBuilder.Shape("Icon", root.transform, PrimitiveMeshes.Quad(0.45f, 0.45f), iconMaterial, new Vector3(0f, 0.85f, 0f), Vector3.Zero);
-        icon.AddComponent<FaceTowardCam>();
+        // The holder looks at the camera; the picture inside is turned round so its front faces it.
+        var holder = new GameObject("Icon");
+        holder.transform.SetParent(root.transform, false);
+        holder.transform.localPosition = new Vector3(0f, 0.85f, 0f);
+        holder.AddComponent<FaceTowardCam>();
+        var icon = CityBuilder.Shape("Picture", holder.transform, PrimitiveMeshes.Quad(0.45f, 0.45f), iconMaterial, Vector3.Zero, Vector3.Zero);
+        icon.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
 
         var pickup = root.AddComponent<T>();
         pickup.collectAction = action;

@@ -6,7 +6,7 @@ namespace Korvel;
 public class GemCollectible : ExtraCollectible
 {
     /// <summary>The settings counter of collected gems read by the daily quests.</summary>
-    public const string CollectedCounterKey = "GEM_COLLECTED";
+    public const string CollectedCounterKey = PrefKeys.GemCollected;
 
     public int index;
     public int amount = 1;
