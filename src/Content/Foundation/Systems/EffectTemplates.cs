@@ -62,10 +62,10 @@ public static class EffectTemplates
         var main = ps.main;
         main.startLifetime = new ParticleRange(0.15f, 0.3f);
         main.startSpeed = new ParticleRange(4f, 8f);
-        main.startSize = new ParticleRange(0.03f, 0.06f);
-        main.startColor = new ParticleColorRange(SparkYellow, Color.white);
+        main.startSize = new ParticleRange(0.05f, 0.09f);
+        main.startColor = new ParticleColorRange(SparkYellow, new Color(1f, 0.98f, 0.7f));
         main.gravityModifier = 0.8f;
-        Burst(ps, 16);
+        Burst(ps, 20);
         ps.shape.shapeType = ParticleSystemShapeType.Cone;
         ps.shape.radius = 0.05f;
         ps.shape.angle = 40f;

@@ -137,6 +137,26 @@ public class PoolTests
     }
 
     [Fact]
+    public void MissingArgumentsAreLoggedAndChangeNothing()
+    {
+        using var g = new SystemsGame();
+        var pool = SimpleObjectPool.Instance;
+        var particles = SimpleParticleManager.Instance;
+
+        Assert.Null(pool.Get(null!, Vector3.Zero, Quaternion.Identity));
+        Assert.Null(pool.Get((PoolableBehaviour)null!));
+        pool.Return(null!);
+        Assert.Null(particles.Get(null));
+        particles.Return(null!);
+
+        Assert.Equal(2, g.Errors);
+        Assert.Contains(g.Log, l => l.level == LogLevel.Warning && l.text.Contains("SimpleObjectPool.Return", StringComparison.Ordinal));
+        Assert.Contains(g.Log, l => l.level == LogLevel.Warning && l.text.Contains("SimpleParticleManager.Return", StringComparison.Ordinal));
+        Assert.Empty(pool.cachedObjects);
+        Assert.Empty(particles.cachedParticle);
+    }
+
+    [Fact]
     public void EachSceneGetsItsOwnPoolsAndTheKitFollowsThem()
     {
         using var g = new SystemsGame();
