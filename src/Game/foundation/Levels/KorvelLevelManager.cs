@@ -151,7 +151,7 @@ public class KorvelLevelManager : Behaviour
         if (currentLevelIndex == totalLevelCount) currentLevelIndex--;
     }
 
-    /// <summary>Loads the scene of a level, the index clamped to the levels there are.</summary>
+    /// <summary>Loads the scene of a level, the index clamped to the levels there are. A refused change keeps the current level.</summary>
     public void LoadLevel(int level)
     {
         if (totalLevelCount <= 0)
@@ -159,14 +159,14 @@ public class KorvelLevelManager : Behaviour
             LoadScene(null);
             return;
         }
-        currentLevelIndex = Math.Clamp(level, 0, totalLevelCount - 1);
-        int position = WorldPosition(currentLevelIndex, out int indexInWorld);
+        int target = Math.Clamp(level, 0, totalLevelCount - 1);
+        int position = WorldPosition(target, out int indexInWorld);
         if (position < 0 || indexInWorld < 0)
         {
             LoadScene(null);
             return;
         }
-        LoadScene(worldData[position].levels[indexInWorld]);
+        if (TryLoadScene(worldData[position].levels[indexInWorld])) currentLevelIndex = target;
     }
 
     public void LoadCurrentLevel() => LoadLevel(currentLevelIndex);
@@ -174,8 +174,10 @@ public class KorvelLevelManager : Behaviour
     /// <summary>Loads the lobby and opens the window of <paramref name="state"/> there.</summary>
     public void ReturnLobby(LobbyState state)
     {
+        var previous = targetLobbyState;
         targetLobbyState = state;
-        LoadScene(lobbyScene);
+        // A refused change must not leave its window to the change that runs, or to the next one.
+        if (!TryLoadScene(lobbyScene)) targetLobbyState = previous;
     }
 
     public void ReloadScene() => LoadScene(currentScene);
@@ -196,22 +198,24 @@ public class KorvelLevelManager : Behaviour
     /// call while another change runs, with no scene or with a key that names no scene, is refused
     /// with a logged message and changes nothing.
     /// </summary>
-    public void LoadScene(SceneReference? targetScene)
+    public void LoadScene(SceneReference? targetScene) => TryLoadScene(targetScene);
+
+    bool TryLoadScene(SceneReference? targetScene)
     {
         if (changingScene)
         {
             Debug.LogWarning($"KorvelLevelManager: a scene change is already running; the load of '{(targetScene != null ? targetScene.key : "")}' was ignored.");
-            return;
+            return false;
         }
         if (targetScene == null || string.IsNullOrEmpty(targetScene.key))
         {
             Debug.LogError("KorvelLevelManager: a scene change was asked for with no scene; the current scene stays.");
-            return;
+            return false;
         }
         if (!targetScene.RuntimeKeyIsValid())
         {
             Debug.LogError($"KorvelLevelManager: '{targetScene.key}' is not a registered scene; the current scene stays.");
-            return;
+            return false;
         }
 
         currentScene = targetScene;
@@ -224,6 +228,7 @@ public class KorvelLevelManager : Behaviour
         else Debug.LogError("KorvelLevelManager: the data manager is missing; the scene changes without a save.");
 
         StartCoroutine(WaitFinishLoading(targetScene));
+        return true;
     }
 
     IEnumerator WaitFinishLoading(SceneReference targetScene)
