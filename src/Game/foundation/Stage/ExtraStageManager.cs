@@ -156,6 +156,7 @@ public class ExtraStageManager : Behaviour
         if (data != null) data.SaveGame();
         else Debug.LogWarning("ExtraStageManager.LoadStage: the data manager is missing; nothing was saved before travelling.");
         if (UIControl != null) UIControl.LoadingVisual(true);
+        else Debug.LogWarning("ExtraStageManager.LoadStage: the stage has no HUD to show the loading display on.");
         StartCoroutine(LoadAtEndOfFrame(stageName));
     }
 
@@ -244,8 +245,12 @@ public class ExtraStageManager : Behaviour
         else Debug.LogError("ExtraStageManager: the level manager is missing; the scene could not report ready.");
         setupState = SetupState.Ready;
 
-        setupState = SetupState.WaitingForLoadingScreen;
-        do yield return null;
+        // At least one frame passes between the ready report and the start.
+        do
+        {
+            yield return null;
+            setupState = SetupState.WaitingForLoadingScreen;
+        }
         while (LoadingStartManager.Instance != null && !LoadingStartManager.Instance.finished);
 
         StartStageContent();
