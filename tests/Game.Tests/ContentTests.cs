@@ -93,7 +93,7 @@ public class ContentTests
         using var game = new HeadlessGame();
         Catalogue.RegisterAll();
         Catalogue.RegisterAll();
-        game.LoadScene(Catalogue.DefaultScene);
+        game.LoadScene(DemoCityScene.Name);
 
         var camera = Camera.main;
         Assert.True(camera != null, "no main camera");

@@ -1,5 +1,6 @@
 using Content.City;
 using Content.Foundation.Collect;
+using Content.Foundation.Stage;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Navigation;
@@ -10,8 +11,9 @@ namespace Content.Foundation.Flow;
 
 /// <summary>
 /// The stage scenes of the three worlds, the survival stages and the adjoining free-roam maps. Each is
-/// lit under its world's sky, places its world's generated city through a <see cref="MapInitiator"/>
-/// and bakes the navigation mesh over it once the map stands.
+/// lit under its world's sky, places its world's generated city through a <see cref="MapInitiator"/>,
+/// bakes the navigation mesh over it once the map stands, and holds the stage core with the player
+/// at the city's middle crossing.
 /// </summary>
 public static class StageScenes
 {
@@ -114,6 +116,8 @@ public static class StageScenes
         mapGo.AddComponent<MapInitiator>().map = new AssetReference(FlowScenes.Map(world));
         // Created after the map object, so it wakes after the map is placed.
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
+
+        StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
     }
 }
 

@@ -1,0 +1,48 @@
+using Content.Foundation.Collect;
+using Content.Foundation.Flow;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Navigation;
+using Engine.Rendering;
+using Korvel;
+
+namespace Game.Tests.Foundation.Flow;
+
+public class StageSceneTests
+{
+    [Theory]
+    [InlineData("Level_1_01", 1)]
+    [InlineData("Level_2_03", 2)]
+    [InlineData("Level_3_10", 3)]
+    [InlineData(FlowScenes.Survival2, 2)]
+    [InlineData(FlowScenes.FreeRoam1, 2)]
+    public void A_stage_scene_places_its_worlds_city_with_pickups_and_a_navigation_mesh_and_reports_ready(string sceneName, int world)
+    {
+        using var flow = new FlowGame();
+        var levels = flow.Levels;
+        levels.LoadScene(new SceneReference(sceneName));
+        Assert.True(flow.Game.RunUntil(() => !levels.isChangingScene, 600), $"'{sceneName}' never reported ready");
+
+        var initiator = Object.FindObjectOfType<MapInitiator>()!;
+        Assert.Equal(FlowScenes.Map(world), initiator.map.key);
+        var map = initiator.mapInstance!;
+        Assert.Same(initiator.transform, map.transform.parent);
+        Assert.NotNull(map.transform.Find("City"));
+        Assert.NotNull(map.transform.Find(MapPickups.GroupName));
+        Assert.True(NavMesh.activeDataCount > 0);
+        Assert.Equal(StageScenes.Looks[world - 1].sky, RenderSettings.skyColor);
+        Assert.NotNull(ExtraStageManager.Instance);
+        Assert.Equal(0, flow.Errors());
+    }
+
+    [Fact]
+    public void A_map_that_cannot_be_placed_is_logged_and_the_stage_still_loads()
+    {
+        using var flow = new FlowGame();
+        SceneRegistry.Register("Test_Flow_NoMap", _ => new GameObject("Map").AddComponent<MapInitiator>().map = new AssetReference("Map/Nowhere"));
+        flow.Game.LoadScene("Test_Flow_NoMap");
+        flow.Game.Step();
+        Assert.Null(Object.FindObjectOfType<MapInitiator>()!.mapInstance);
+        Assert.True(flow.Logged(LogLevel.Error, "Map/Nowhere"));
+    }
+}
