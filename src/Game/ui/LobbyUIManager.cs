@@ -69,16 +69,15 @@ public class LobbyUIManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Shows or hides the main view.</summary>
-    public void Open(bool isOpen)
+    /// <summary>Back to the main view; the lobby windows call this when they close. The shell has no transition to skip.</summary>
+    public void Open(bool instant)
     {
-        if (!isOpen) return;
         openWindow = Window.Main;
         openCounts[(int)Window.Main]++;
     }
 
     /// <summary>Closes the open window back to the main view.</summary>
-    public void Close() => Open(true);
+    public void Close() => Open(false);
 
     /// <summary>Opens the level selection, unless navigation is locked.</summary>
     public void OpenLevelSelect()

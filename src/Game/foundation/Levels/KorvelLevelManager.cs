@@ -32,6 +32,7 @@ public class KorvelLevelManager : Behaviour
     [NonSerialized] public bool finishedUnload;
 
     bool changingScene;
+    bool warnedNoLevelData;
 
     public static KorvelLevelManager Instance
     {
@@ -92,7 +93,8 @@ public class KorvelLevelManager : Behaviour
     {
         if (levelInfoData == null || levelInfoData.levelData.Count == 0)
         {
-            Debug.LogWarning("KorvelLevelManager: there is no level data; the level has no enemy level or rewards.");
+            if (!warnedNoLevelData) Debug.LogWarning("KorvelLevelManager: there is no level data; levels have no enemy level or rewards.");
+            warnedNoLevelData = true;
             return null;
         }
         var list = levelInfoData.levelData;

@@ -143,6 +143,7 @@ public class LoadingStartManager : Behaviour
             Debug.LogWarning($"LoadingStartManager: a loading time of {timeLoading} s is not usable; {DefaultLoadingTime} s is used.");
             duration = DefaultLoadingTime;
         }
+        // The bar and the fade run on real time like the wait between them: the first stage may pause on its first frame.
         if (imgLoading != null)
         {
             imgLoading.DOFillAmount(FirstStretchFill, duration).SetEase(Ease.OutQuint).SetUpdate(true).OnComplete(StartFade);

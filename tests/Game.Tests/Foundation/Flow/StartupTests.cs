@@ -185,3 +185,28 @@ public class StartupTests
         Assert.Equal(1, SettingsStore.GetInt(PopupGDPR.AgreeKey, 0));
     }
 }
+
+public class AdServiceTests
+{
+    [Fact]
+    public void The_ad_service_is_single_kept_and_started_once_and_asks_for_nothing_before_it_starts()
+    {
+        using var flow = new FlowGame();
+        var service = new GameObject("AdManager").AddComponent<AdManager>();
+        var copy = new GameObject("AdManager copy").AddComponent<AdManager>();
+        flow.Game.Step();
+        Assert.True(copy == null);
+        Assert.Same(service, AdManager.Instance);
+        Assert.True(service.gameObject.scene!.isPersistent);
+
+        service.ShowAOA();
+        Assert.Null(AdMediation.Current);
+
+        service.Init();
+        service.Init();
+        Assert.True(flow.Logged(LogLevel.Warning, "started twice"));
+        Assert.True(flow.Game.RunUntil(() => AdMediation.Current!.AppOpen.IsReady(AdManager.AppOpenUnit), 200), "no app-open ad was loaded once the service was up");
+        service.ShowAOA();
+        Assert.Equal(AdFormat.AppOpen, AdMediation.Current!.Showing!.Format);
+    }
+}
