@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Content.Foundation.Collect;
 using Kits.Shooter;
 using Korvel;
 
@@ -21,6 +22,7 @@ public static class StageSetup
     public const string HudName = "Stage HUD";
     public const string LoadingDisplayName = "Loading Display";
     public const string LoadingText = "Loading";
+    public const string InteractButtonName = "Interact Button";
 
     static AudioClip? music;
 
@@ -57,6 +59,12 @@ public static class StageSetup
         var stage = managerGo.AddComponent<ExtraStageManager>();
         stage.ingameBGM = Music;
         stage.mountSystem = mountSystem;
+
+        // The scene's pools exist from the start, so the kit's shots and effects go through them from
+        // the first one on; a stage player's dropped items come back as pickups.
+        _ = SimpleObjectPool.Instance;
+        _ = SimpleParticleManager.Instance;
+        GearCollectible.InstallDropHook();
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
@@ -109,6 +117,49 @@ public static class StageSetup
 
         var hub = canvasGo.AddComponent<UIControl>();
         hub.loadingDisplay = loading.gameObject;
+        hub.interactBtn = BuildInteractButton(root);
         return hub;
     }
+
+    static Sprite? interactIcon, rideIcon;
+
+    /// <summary>
+    /// The context button: a round button at the right edge, above where the action buttons go, showing
+    /// the offer on top (a hand to take or use, a wheel to ride). It starts hidden; E presses it too.
+    /// </summary>
+    static InteractBtn BuildInteractButton(RectTransform root)
+    {
+        interactIcon ??= PickupArt.Picture("Interact Icon", 32, static (x, y) =>
+        {
+            // An open hand: a palm and four fingers, with the thumb to the side.
+            bool palm = x > 0.28f && x < 0.72f && y > 0.18f && y < 0.55f;
+            bool finger = y >= 0.55f && y < 0.86f && (InBand(x, 0.30f) || InBand(x, 0.42f) || InBand(x, 0.54f) || InBand(x, 0.66f));
+            bool thumb = x > 0.14f && x <= 0.28f && y > 0.30f && y < 0.50f;
+            return palm || finger || thumb ? new Color(0.98f, 0.97f, 0.92f) : Color.clear;
+        });
+        rideIcon ??= PickupArt.Picture("Ride Icon", 32, static (x, y) =>
+        {
+            float dx = x - 0.5f, dy = y - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+            bool rim = r > 0.30f && r < 0.42f;
+            bool hub = r < 0.10f;
+            bool spoke = r < 0.32f && (MathF.Abs(dx) < 0.04f || MathF.Abs(dy) < 0.04f);
+            return rim || hub || spoke ? new Color(0.98f, 0.97f, 0.92f) : Color.clear;
+        });
+
+        var rt = UIBuilder.Panel(InteractButtonName, root, new Vector2(1f, 0f), new Vector2(-80f, 360f), new Vector2(150f, 150f), new Color(0.10f, 0.45f, 0.85f, 0.85f));
+        rt.GetComponent<Image>()!.raycastTarget = true;
+        rt.gameObject.AddComponent<Button>();
+        var icon = UIBuilder.Rect("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-48f, -36f), new Vector2(48f, 60f));
+        var iconImage = UIBuilder.AddImage(icon.gameObject, Color.white, false);
+        iconImage.sprite = interactIcon;
+        UIBuilder.Label("Key", rt, "E", 30, FontStyle.Bold, TextAnchor.LowerCenter, new Color(0.98f, 0.97f, 0.92f), new Vector2(0f, 6f), new Vector2(0f, 0f));
+
+        var button = rt.gameObject.AddComponent<InteractBtn>();
+        button.iconDisplay = iconImage;
+        button.spriteList[InteractBtn.InteractType.Interact] = interactIcon;
+        button.spriteList[InteractBtn.InteractType.Ride] = rideIcon;
+        return button;
+    }
+
+    static bool InBand(float x, float left) => x > left && x < left + 0.08f;
 }

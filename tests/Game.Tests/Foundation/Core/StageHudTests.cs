@@ -1,0 +1,57 @@
+using Content.Foundation.Collect;
+using Content.Foundation.Stage;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Input;
+using Game.Tests.Foundation.Stage;
+using Kits.Shooter;
+using Korvel;
+
+namespace Game.Tests.Foundation.Core;
+
+/// <summary>What the stage core gives a stage beyond the set-up: its pools from the start and a working context button.</summary>
+public class StageHudTests
+{
+    [Fact]
+    public void AStageOwnsItsPoolsFromTheStartAndTheKitShootsThroughThem()
+    {
+        using var stage = new StageFixture();
+        stage.LoadAndStart();
+        Assert.True(SimpleObjectPool.HaveInstance && SimpleParticleManager.HaveInstance);
+        Assert.True(GearCollectible.DropHookInstalled);
+
+        // A kit projectile handed back by the kit lands in the scene's pool, not the kit's own.
+        var bullet = AssetStore.LoadAssetAsync<GameObject>(Content.Shooter.WeaponTemplates.BulletKey).WaitForCompletion()!.GetComponent<PoolableBehaviour>()!;
+        var shot = KitServices.Pool.Get(bullet, Vector3.Zero, Quaternion.Identity);
+        KitServices.Pool.Return(shot);
+        Assert.True(shot.cached);
+        Assert.Contains(shot, SimpleObjectPool.Instance.cachedObjects[bullet.Identifier]);
+    }
+
+    [Fact]
+    public void AnInteractPickupUnderThePlayerOffersTheContextButtonAndTheEKeyTakesIt()
+    {
+        using var stage = new StageFixture();
+        var keys = HeadlessInputBackend.Install();
+        stage.LoadAndStart();
+        var button = stage.Stage.UIControl!.interactBtn!;
+        Assert.False(button.IsShown);
+
+        var template = AssetStore.LoadAssetAsync<GameObject>(CollectKeys.MaterialPickup).WaitForCompletion()!.GetComponent<MaterialCollectible>()!;
+        var material = new MaterialData { itemID = "MAT_Test", type = Korvel.ItemType.Material };
+        var pickup = SimpleObjectPool.Instance.Get(template, stage.Player.transform.position + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        pickup.collectAction = TinyCollectible.CollectAction.Interact;
+        pickup.SetUp(material, 3);
+        stage.game.Step(5);
+        Assert.True(button.IsShown, "standing on the pickup shows no context button");
+
+        keys.Press(Key.E);
+        stage.game.Step();
+        keys.Release(Key.E);
+        stage.game.Step(2);
+        Assert.Equal(3, stage.data.GetMaterialAmount(material));
+        Assert.True(pickup.cached);
+        Assert.False(button.IsShown);
+        Assert.Equal(0, Debug.errorCount);
+    }
+}
