@@ -27,6 +27,7 @@ public static class Program
         {
             Updaters();
             DemoCity();
+            StageLevel();
             PhysicsBench.Run();
             ShooterBench.Run();
             VehicleBench.Run();
@@ -57,7 +58,7 @@ public static class Program
     {
         using var runtime = NewRuntime();
         Catalogue.RegisterAll();
-        var op = SceneManager.LoadScene(Catalogue.DefaultScene);
+        var op = SceneManager.LoadScene(Content.Scenes.DemoCityScene.Name);
         for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
         if (op.scene == null)
         {
@@ -68,6 +69,26 @@ public static class Program
         // contact pairs, which grow the physics pools while it lasts).
         for (int i = 0; i < 600; i++) runtime.Tick(FrameDelta);
         Measure("frame_demo_city", runtime);
+    }
+
+    /// <summary>The first level as the game opens it: the city map, its pickups, the stage core and the built player.</summary>
+    static void StageLevel()
+    {
+        using var runtime = NewRuntime();
+        Catalogue.RegisterAll();
+        var op = SceneManager.LoadScene("Level_1_01");
+        for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
+        if (op.scene == null)
+        {
+            Console.WriteLine("frame_stage_level_1_01: the scene did not load: " + (op.error ?? "timed out"));
+            return;
+        }
+        // The set-up takes a few frames and 0.75 s; let the player settle on the street after it.
+        for (int i = 0; i < 300; i++) runtime.Tick(FrameDelta);
+        var stage = Korvel.ExtraStageManager.Instance;
+        if (stage == null || stage.setupState != Korvel.ExtraStageManager.SetupState.Started || stage.player == null)
+            Console.WriteLine("frame_stage_level_1_01: the stage did not finish its set-up; the figure is of a half-built stage");
+        Measure("frame_stage_level_1_01", runtime);
     }
 
     internal static Runtime NewRuntime()
