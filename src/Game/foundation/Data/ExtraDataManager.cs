@@ -64,6 +64,10 @@ public class ExtraDataManager : Behaviour
     [NonSerialized] public AssetHandle<GameObject>? characterHandle;
     [NonSerialized] public AssetHandle<GameObject>? mountHandle;
 
+    // Set when a save file exists but could not be read: the run plays as a new game and must not
+    // replace the player's progress with it.
+    [NonSerialized] bool keepUnreadSave;
+
     // Made once: the autosave loop yields these for the whole run.
     [NonSerialized] readonly WaitForSecondsRealtime autoSaveWait = new(AutoSaveInterval);
     [NonSerialized] readonly WaitForSecondsRealtime autoSavePollWait = new(AutoSavePoll);
@@ -153,6 +157,11 @@ public class ExtraDataManager : Behaviour
     /// <summary>Writes money, gems, levels, materials and equipment to the save file.</summary>
     public void SaveGame()
     {
+        if (keepUnreadSave)
+        {
+            Debug.LogError($"ExtraDataManager: the game was not saved: the save '{SavePath}' could not be read at start-up and is kept as it is.");
+            return;
+        }
         lastSave ??= new SaveData();
         lastSave.gem = Gem;
         lastSave.money = Money;
@@ -186,7 +195,8 @@ public class ExtraDataManager : Behaviour
                 Debug.Log("No save data");
                 return;
             case SaveFile.ReadResult.Unreadable:
-                Debug.LogError($"ExtraDataManager: the save '{path}' could not be read ({problem}); a new game starts.");
+                keepUnreadSave = true;
+                Debug.LogError($"ExtraDataManager: the save '{path}' could not be read ({problem}); a new game starts and this run does not overwrite it.");
                 return;
             case SaveFile.ReadResult.Damaged:
                 string? kept = SaveFile.MoveAside(path);

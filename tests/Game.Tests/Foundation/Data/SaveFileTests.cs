@@ -142,6 +142,36 @@ public class SaveFileTests
         Assert.Single(Directory.GetFiles(g.SaveFolder, "save.damaged-*"));
     }
 
+    [Fact]
+    public void ASaveThatCannotBeReadIsNotReplacedByTheNewGame()
+    {
+        using var g = new DataGame();
+        const string saved = "{ \"gem\": 40, \"money\": 5000 }";
+        g.WriteSave(saved);
+
+        ExtraDataManager m;
+        // Another program holds the file while the game starts.
+        using (new FileStream(g.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            m = g.Manager;
+
+        Assert.True(g.Logged(LogLevel.Error, "could not be read"));
+        Assert.Equal(0, m.Money);
+        AssertStartingEquipment(m);
+
+        // Once the file is free again, the run's saves leave the player's save as it was.
+        m.Money = 10;
+        m.SaveGame();
+        new GameObject("Stage").AddComponent<ExtraStageManager>();
+        g.Game.StepSeconds(61f);
+        Assert.Equal(saved, File.ReadAllText(g.SavePath));
+        Assert.True(g.Logged(LogLevel.Error, "not saved"));
+
+        using var next = new DataGame();
+        Directory.CreateDirectory(next.SaveFolder);
+        File.WriteAllText(next.SavePath, File.ReadAllText(g.SavePath));
+        Assert.Equal(5000, next.Manager.Money);
+    }
+
     public static TheoryData<string, string, string, string, string, string> Equipment => new()
     {
         // Only the character: the weapons and the mount stay the starting ones.
