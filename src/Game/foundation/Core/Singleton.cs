@@ -42,8 +42,12 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             var found = Object.FindObjectsOfType<T>();
             if (found.Length > 0)
             {
-                _instance = found[0];
-                for (int i = 1; i < found.Length; i++) Object.DestroyImmediate(found[i].gameObject);
+                // A copy that already removed itself (it goes at the end of the frame) is passed over.
+                int keep = 0;
+                while (keep < found.Length - 1 && found[keep].isDestroy) keep++;
+                _instance = found[keep];
+                for (int i = 0; i < found.Length; i++)
+                    if (i != keep) Object.DestroyImmediate(found[i].gameObject);
                 if (attribute != null && attribute.IsDontDestroy) Object.DontDestroyOnLoad(_instance.gameObject);
             }
             else

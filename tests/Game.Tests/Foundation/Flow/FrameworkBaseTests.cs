@@ -59,6 +59,22 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_copy_that_removed_itself_is_not_taken_over_the_kept_instance_in_the_same_frame()
+    {
+        using var flow = new FlowGame();
+        var kept = new GameObject("Kept").AddComponent<PlainSingleton>();
+        Object.DontDestroyOnLoad(kept.gameObject);
+        // The scene's copy is searched before the kept objects, and is still there until the frame ends.
+        var copy = new GameObject("Copy").AddComponent<PlainSingleton>();
+        Assert.True(copy.isDestroy);
+
+        Assert.Same(kept, PlainSingleton.Instance);
+        flow.Game.Step();
+        Assert.True(kept != null);
+        Assert.Same(kept, PlainSingleton.Instance);
+    }
+
+    [Fact]
     public void With_none_in_the_scene_the_keyed_template_is_loaded_and_kept_and_without_a_usable_key_there_is_none()
     {
         using var flow = new FlowGame();
