@@ -42,13 +42,17 @@ public class ParticleElement : PoolableBehaviour
 
     IEnumerator WaitFinish()
     {
+        bool waited = false;
         while (particle != null && particle.isPlaying)
         {
+            waited = true;
             var stage = ExtraStageManager.HaveInstance ? ExtraStageManager.Instance : null;
             yield return stage != null ? stage.waitPointOneSecond : fallbackPoll;
         }
         // A zero wait would still cost a frame; skip it so the effect is back the moment it is seen stopped.
         if (extraWait != null && extraWait.seconds > 0f) yield return extraWait;
+        // Never back inside the call that took it out, or the caller would hold an effect the pool hands out again.
+        else if (!waited) yield return null;
         var pool = SimpleParticleManager.Instance;
         if (pool != null) pool.Return(this);
     }

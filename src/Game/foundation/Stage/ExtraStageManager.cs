@@ -41,6 +41,7 @@ public class ExtraStageManager : Behaviour
     readonly WaitForSeconds invulnerableWait = new(ReviveInvulnerableTime);
     Coroutine? invulnerableRoutine;
     bool setupStarted;
+    bool travelling;
 
     public static ExtraStageManager? Instance
     {
@@ -152,6 +153,12 @@ public class ExtraStageManager : Behaviour
             Debug.LogError($"ExtraStageManager.LoadStage: there is no scene named '{stageName}'; the player stays on this map.");
             return;
         }
+        if (travelling)
+        {
+            Debug.LogWarning($"ExtraStageManager.LoadStage: a map is already being loaded; the travel to '{stageName}' was ignored.");
+            return;
+        }
+        travelling = true;
         var data = ExtraDataManager.Instance;
         if (data != null) data.SaveGame();
         else Debug.LogWarning("ExtraStageManager.LoadStage: the data manager is missing; nothing was saved before travelling.");

@@ -317,6 +317,27 @@ public class StageManagerRulesTests
     }
 
     [Fact]
+    public void ASecondLoadStageWhileTheFirstIsUnderWayIsIgnoredWithAWarning()
+    {
+        using var f = new StageFixture();
+        f.LoadAndStart();
+        int builds = 0;
+        SceneRegistry.Register("Test_StageGateCounted", _ => { builds++; new GameObject("Counted Map"); });
+
+        f.Stage.LoadStage("Test_StageGateCounted");
+        int warnings = Debug.warningCount;
+        f.Stage.LoadStage("Test_StageGateCounted");
+        f.Stage.LoadStage(StageFixture.GateTargetScene);
+        Assert.Equal(warnings + 2, Debug.warningCount);
+
+        Assert.True(f.game.RunUntil(() => SceneManager.GetActiveScene().name == "Test_StageGateCounted", 10));
+        f.game.Step(5);
+        Assert.Equal(1, builds);
+        Assert.Equal("Test_StageGateCounted", SceneManager.GetActiveScene().name);
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
     public void LoadStageToAnUnknownSceneIsLoggedAndTheStageCarriesOn()
     {
         using var f = new StageFixture();

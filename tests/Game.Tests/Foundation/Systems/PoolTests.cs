@@ -240,6 +240,32 @@ public class PoolTests
     }
 
     [Fact]
+    public void AnEffectWithNothingToWaitForIsHandedOutOnceAndBackTheFrameAfter()
+    {
+        using var g = new SystemsGame();
+        var particles = SimpleParticleManager.Instance;
+        var template = g.Template(() =>
+        {
+            var go = new GameObject("BareFX");
+            go.AddComponent<ParticleElement>();
+            return go;
+        }).GetComponent<ParticleElement>()!;
+
+        // Fresh copies and a reused one alike are out when handed over, and two takes are two effects.
+        for (int round = 0; round < 2; round++)
+        {
+            var first = particles.Get(template)!;
+            var second = particles.Get(template)!;
+            Assert.NotSame(first, second);
+            Assert.True(!first.cached && !second.cached && first.gameObject.activeSelf && second.gameObject.activeSelf, $"round {round}: an effect was handed out already put away");
+            g.Step();
+            Assert.True(first.cached && second.cached, $"round {round}: the effects did not come back the frame after");
+            Assert.Equal(2, particles.cachedParticle["BareFX"].Count);
+        }
+        Assert.Equal(0, g.Errors);
+    }
+
+    [Fact]
     public void InAStageAnEffectPollsWithTheStagesSharedWait()
     {
         using var g = new SystemsGame();
