@@ -64,8 +64,8 @@ public class ExtraDataManager : Behaviour
     [NonSerialized] public AssetHandle<GameObject>? characterHandle;
     [NonSerialized] public AssetHandle<GameObject>? mountHandle;
 
-    // Set when a save file exists but could not be read: the run plays as a new game and must not
-    // replace the player's progress with it.
+    // Set when a save file exists but could not be read (or, damaged, could not be moved aside): the
+    // run plays as a new game and must not replace that file with it.
     [NonSerialized] bool keepUnreadSave;
 
     // Made once: the autosave loop yields these for the whole run.
@@ -159,7 +159,7 @@ public class ExtraDataManager : Behaviour
     {
         if (keepUnreadSave)
         {
-            Debug.LogError($"ExtraDataManager: the game was not saved: the save '{SavePath}' could not be read at start-up and is kept as it is.");
+            Debug.LogError($"ExtraDataManager: the game was not saved: the save '{SavePath}' could not be loaded at start-up and is kept as it is.");
             return;
         }
         lastSave ??= new SaveData();
@@ -200,9 +200,11 @@ public class ExtraDataManager : Behaviour
                 return;
             case SaveFile.ReadResult.Damaged:
                 string? kept = SaveFile.MoveAside(path);
+                // A damaged file that could not be moved aside stays where it is, untouched by this run.
+                if (kept == null) keepUnreadSave = true;
                 Debug.LogError(kept != null
                     ? $"ExtraDataManager: the save '{path}' is damaged ({problem}); it was kept as '{kept}' and a new game starts."
-                    : $"ExtraDataManager: the save '{path}' is damaged ({problem}); a new game starts.");
+                    : $"ExtraDataManager: the save '{path}' is damaged ({problem}); a new game starts and this run does not overwrite it.");
                 return;
         }
 
@@ -358,11 +360,23 @@ public class ExtraDataManager : Behaviour
     /// <summary>Rewarded videos watched toward a model's or skin's unlock (100 once bought).</summary>
     public int GetUnlockStatus(string ID)
     {
+        if (MissingID(ID, nameof(GetUnlockStatus))) return 0;
         if (!unlockProgressDict.TryGetValue(ID, out int n)) unlockProgressDict[ID] = n = 0;
         return n;
     }
 
-    public void SetUnlockStatus(string ID, int value) => unlockProgressDict[ID] = value;
+    public void SetUnlockStatus(string ID, int value)
+    {
+        if (MissingID(ID, nameof(SetUnlockStatus))) return;
+        unlockProgressDict[ID] = value;
+    }
+
+    static bool MissingID(string ID, string operation)
+    {
+        if (ID != null) return false;
+        Debug.LogError($"ExtraDataManager.{operation}: no identifier was given; nothing was changed.");
+        return true;
+    }
 
     // ---------------------------------------------------------------- cosmetics
 

@@ -172,6 +172,12 @@ public class DataManagerFormulaTests
         Assert.True(m.unlockProgressDict.ContainsKey("Char03"));
         m.SetUnlockStatus("Char03", 2);
         Assert.Equal(2, m.GetUnlockStatus("Char03"));
+
+        // A record without an identifier reads as locked and changes nothing.
+        Assert.Equal(0, m.GetUnlockStatus((string)null!));
+        m.SetUnlockStatus(null!, 5);
+        Assert.Equal(2, m.GetUnlockStatus("Char03"));
+        Assert.True(g.Logged(LogLevel.Error, "no identifier"));
     }
 
     [Fact]

@@ -172,6 +172,25 @@ public class SaveFileTests
         Assert.Equal(5000, next.Manager.Money);
     }
 
+    [Fact]
+    public void ADamagedSaveThatCannotBeMovedAsideIsNotReplacedEither()
+    {
+        using var g = new DataGame();
+        const string damaged = "{ \"gem\": 40, \"money\": ";
+        g.WriteSave(damaged);
+        // Folders in the way of every name the damaged file could be moved to during this test.
+        var now = DateTime.UtcNow;
+        for (int s = -2; s <= 30; s++)
+            Directory.CreateDirectory(g.SavePath + ".damaged-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture));
+
+        var m = g.Manager;
+
+        Assert.True(g.Logged(LogLevel.Error, "could not be moved aside"));
+        Assert.Equal(0, m.Money);
+        m.SaveGame();
+        Assert.Equal(damaged, File.ReadAllText(g.SavePath));
+    }
+
     public static TheoryData<string, string, string, string, string, string> Equipment => new()
     {
         // Only the character: the weapons and the mount stay the starting ones.
