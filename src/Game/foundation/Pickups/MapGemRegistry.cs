@@ -46,6 +46,12 @@ public class MapGemRegistry : Behaviour
             return;
         }
         for (int i = 0; i < gems.Length; i++)
-            if (!remaining.Contains(gems[i].index)) Destroy(gems[i].gameObject);
+        {
+            if (remaining.Contains(gems[i].index)) continue;
+            // Switched off at once: destruction waits for the end of the frame, and until then a
+            // player standing on the gem could still take it.
+            gems[i].gameObject.SetActive(false);
+            Destroy(gems[i].gameObject);
+        }
     }
 }

@@ -73,4 +73,33 @@ public class MapGemTests
         Assert.Equal(new[] { 0, 1, 2, 4, 5, 6, 7 }, data.GetGemData()!.Order());
         Assert.Equal(0, run.Errors("MapGemRegistry"));
     }
+
+    [Fact]
+    public void ACollectedGemPaysNothingToAPlayerWhoArrivesOnItsSpotWithTheMap()
+    {
+        SceneRegistry.Register(MapScene, BuildMap);
+        SceneRegistry.Register(OtherScene, _ => { });
+        using var run = new CollectGame();
+        run.Game.LoadScene(MapScene);
+        run.Game.Step();
+        var data = run.Data;
+        var spot = Gems()[3].transform.position;
+        CollectGame.Player(spot);
+        run.Game.Step(3);
+        int gems = data.Gem;
+        run.Game.LoadScene(OtherScene);
+
+        // The next visit starts with the player standing where the collected gem was laid out.
+        SceneRegistry.Register(MapScene, scene =>
+        {
+            BuildMap(scene);
+            CollectGame.Player(spot);
+        });
+        run.Game.LoadScene(MapScene);
+        run.Game.Step(3);
+
+        Assert.Equal(gems, data.Gem);
+        Assert.DoesNotContain(3, Gems().Select(g => g.index));
+        Assert.Equal(new[] { 0, 1, 2, 4, 5, 6, 7 }, data.GetGemData()!.Order());
+    }
 }
