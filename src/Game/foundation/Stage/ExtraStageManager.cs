@@ -86,6 +86,11 @@ public class ExtraStageManager : Behaviour
             Debug.LogWarning("ExtraStageManager.SetDamageMultiplier: no tag was given; nothing was stored.");
             return;
         }
+        if (!float.IsFinite(multiplier))
+        {
+            Debug.LogWarning($"ExtraStageManager.SetDamageMultiplier: {multiplier} for '{tag}' is not a number; the stored multiplier is kept.");
+            return;
+        }
         if (!damageMultiplier.ContainsKey(tag)) damageMultiplier[tag] = 1f;
         damageMultiplier[tag] = multiplier;
     }

@@ -245,6 +245,17 @@ public class StageManagerRulesTests
         Assert.Equal(0.7f, stage.GetDamageMultiplier(enemy.transform));
         Assert.Equal(0f, stage.GetDamageMultiplier(untagged.transform));
         Assert.Equal(0f, stage.GetDamageMultiplier(null!));
+
+        // A multiplier that is not a number would spoil every hit; it is refused and the stored one kept.
+        int warnings = Debug.warningCount;
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            stage.SetDamageMultiplier("Player", bad);
+            stage.SetDamageMultiplier("Vehicle", bad);
+        }
+        Assert.Equal(warnings + 6, Debug.warningCount);
+        Assert.Equal(0.2f, stage.GetDamageMultiplier(f.Player.transform));
+        Assert.Equal(new[] { "Enemy", "Player" }, stage.damageMultiplier.Keys.ToArray());
     }
 
     [Fact]
