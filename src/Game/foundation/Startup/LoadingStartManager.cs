@@ -72,7 +72,7 @@ public class LoadingStartManager : Behaviour
     void CheckGDPR()
     {
         var request = new ConsentRequestParameters { tagForUnderAgeOfConsent = false };
-        Debug.Log("LoadingStartManager: consent status " + ConsentService.consentStatusName);
+        Debug.Log("aaaaa ConsentInformation " + ConsentService.consentStatusName);
         ConsentService.Update(request, OnConsentInfoUpdated);
     }
 
@@ -81,7 +81,7 @@ public class LoadingStartManager : Behaviour
         if (consentError != null)
         {
             Init();
-            Debug.LogError("LoadingStartManager: the consent update failed: " + consentError.message);
+            Debug.LogError("UMP Error 1 " + consentError.message);
             return;
         }
         ConsentService.LoadAndShowConsentFormIfRequired(OnConsentFormDismissed);
@@ -91,13 +91,13 @@ public class LoadingStartManager : Behaviour
     {
         if (formError != null)
         {
-            Debug.LogError("LoadingStartManager: the consent form failed: " + formError.message);
+            Debug.LogError("UMP Error " + formError.message);
             Init();
             return;
         }
         if (ConsentService.canRequestAds)
         {
-            Debug.Log("LoadingStartManager: ads may be requested.");
+            Debug.Log("UMP Request Ads");
             Init();
             return;
         }
