@@ -49,8 +49,8 @@ public class StartupTests
     static void NoAppOpenAds() => AdMediation.Instance.Script(AdFormat.AppOpen).Fill = false;
 
     [Theory]
-    [InlineData("update", "update failed: no consent server")]
-    [InlineData("form", "form failed: no form today")]
+    [InlineData("update", "UMP Error 1 no consent server")]
+    [InlineData("form", "UMP Error no form today")]
     public void A_consent_error_is_logged_and_the_game_still_starts_with_ads(string failing, string logged)
     {
         using var flow = new FlowGame();
