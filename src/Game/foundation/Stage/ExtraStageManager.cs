@@ -209,8 +209,14 @@ public class ExtraStageManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        // A stage left while paused must not leave the next scene paused.
+        // A stage left while paused must not leave the next scene paused, even one without a stage
+        // manager of its own (the lobby): the pauses it held go with it.
         ResumeStage();
+        if (paused > 0)
+        {
+            paused = 0;
+            Time.timeScale = 1f;
+        }
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 

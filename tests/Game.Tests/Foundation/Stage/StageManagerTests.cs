@@ -200,8 +200,8 @@ public class StageManagerRulesTests
 
     [Theory]
     [InlineData(1, 1f, 0)]
-    [InlineData(2, 0f, 1)]
-    public void DestroyingTheStageReleasesOnePauseAndLeavesNoInstance(int pauses, float scale, int counter)
+    [InlineData(2, 1f, 0)]
+    public void DestroyingTheStageReleasesItsPausesAndLeavesNoInstance(int pauses, float scale, int counter)
     {
         using var f = new StageFixture();
         f.Load();
