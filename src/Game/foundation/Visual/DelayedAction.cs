@@ -23,7 +23,11 @@ public class DelayedAction : Behaviour
             Debug.LogWarning($"DelayedAction '{name}': no action to run; ignored.");
             return;
         }
-        if (!isActiveAndEnabled) return;
+        if (!isActiveAndEnabled)
+        {
+            Debug.LogWarning($"DelayedAction '{name}': the object is switched off; the action was dropped.");
+            return;
+        }
         pending.Add(new Pending { due = Time.time + MathF.Max(0f, delay), action = action });
     }
 

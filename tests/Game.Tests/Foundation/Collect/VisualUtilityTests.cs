@@ -183,6 +183,14 @@ public class VisualUtilityTests
         go.SetActive(true);
         run.Game.StepSeconds(12f);
         Assert.Equal(1, ran);
+
+        // Queued while switched off: nothing waits, and the dropped call is reported.
+        go.SetActive(false);
+        delayed.Enqueue(0.1f, count);
+        go.SetActive(true);
+        run.Game.StepSeconds(1f);
+        Assert.Equal(1, ran);
+        Assert.Contains(run.Log, l => l.level == LogLevel.Warning && l.text.Contains("DelayedAction 'Projectile'"));
     }
 
     [Fact]
