@@ -72,30 +72,30 @@ public class TinyCollectible : PoolableBehaviour
             Debug.LogWarning($"{GetType().Name} '{name}': material slot {renderMatIndex} does not exist on '{targetRenderer.name}'; not tinted.");
             return;
         }
-        var data = ExtraDataManager.Instance;
-        var visual = data != null ? data.itemRarityVisual : null;
-        if (visual == null || !visual.color.TryGetValue(rarity, out var colour))
-        {
-            Debug.LogWarning($"{GetType().Name} '{name}': no colour for rarity {rarity}; not tinted.");
-            return;
-        }
-        var cache = ExtraMaterialManager.Instance;
-        if (cache == null) return;
         // Always tint from the template's own material, not from the last tint, so variants never stack.
         if (rarityBase == null) rarityBase = mats[renderMatIndex];
+        var data = ExtraDataManager.Instance;
+        var visual = data != null ? data.itemRarityVisual : null;
+        var cache = ExtraMaterialManager.Instance;
+        Material? tinted = null;
+        if (visual == null || visual.color == null || !visual.color.TryGetValue(rarity, out var colour))
+            Debug.LogWarning($"{GetType().Name} '{name}': no colour for rarity {rarity}; shown untinted.");
+        else if (cache != null) tinted = cache.GetColorMat(rarityBase, colour);
+        // Untinted means the template's own look, not the tint of the pickup's last use.
         var copy = (Material[])mats.Clone();
-        copy[renderMatIndex] = cache.GetColorMat(rarityBase, colour);
+        copy[renderMatIndex] = tinted != null ? tinted : rarityBase;
         targetRenderer.sharedMaterials = copy;
     }
 
-    /// <summary>Shows <paramref name="icon"/> on <see cref="iconDisplay"/>; nothing changes without one.</summary>
+    /// <summary>Shows <paramref name="icon"/> on <see cref="iconDisplay"/>; the template's own picture without one.</summary>
     protected void ShowIcon(Sprite? icon)
     {
-        if (iconDisplay == null || icon == null || icon.texture == null) return;
+        if (iconDisplay == null) return;
         if (iconBase == null) iconBase = iconDisplay.sharedMaterial;
         if (iconBase == null) return;
-        var cache = ExtraMaterialManager.Instance;
-        if (cache != null) iconDisplay.sharedMaterial = cache.GetTextureMat(iconBase, icon.texture);
+        var cache = icon != null && icon.texture != null ? ExtraMaterialManager.Instance : null;
+        // Without an icon the template's own picture shows, not the one of the pickup's last use.
+        iconDisplay.sharedMaterial = cache != null ? cache.GetTextureMat(iconBase, icon!.texture!) : iconBase;
     }
 
     /// <summary>

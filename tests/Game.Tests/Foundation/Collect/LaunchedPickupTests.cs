@@ -104,6 +104,31 @@ public class LaunchedPickupTests
     }
 
     [Fact]
+    public void AReusedPickupSetUpWithoutAnIconOrARarityColourShowsThePlainLookNotTheLastOnes()
+    {
+        using var run = new CollectGame();
+        var data = run.Data;
+        var template = Template<MaterialCollectible>(CollectKeys.MaterialPickup);
+        var plainBody = template.targetRenderer!.sharedMaterials[0];
+        var plainIcon = template.iconDisplay!.sharedMaterial;
+        var first = SimpleObjectPool.Instance.Get(template, Vector3.Zero, Quaternion.Identity);
+        first.SetUp((MaterialData)data.itemList[GameDataKeys.MAT_Gear], 1);
+        Assert.NotSame(plainBody, first.targetRenderer!.sharedMaterials[0]);
+        Assert.NotSame(plainIcon, first.iconDisplay!.sharedMaterial);
+        first.Collect();
+
+        // A damaged entry: no icon, and a rarity the colour table lacks.
+        var damaged = new MaterialData { itemID = "MAT_Damaged", type = Korvel.ItemType.Material, rarity = (ItemRarity)42 };
+        var again = SimpleObjectPool.Instance.Get(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        again.SetUp(damaged, 1);
+
+        Assert.Same(plainBody, again.targetRenderer!.sharedMaterials[0]);
+        Assert.Same(plainIcon, again.iconDisplay!.sharedMaterial);
+        Assert.Contains(run.Log, l => l.level == LogLevel.Warning && l.text.Contains("no colour for rarity 42"));
+    }
+
+    [Fact]
     public void OnlyThePlayersSolidBodyCollectsATouchPickup()
     {
         using var run = new CollectGame();
