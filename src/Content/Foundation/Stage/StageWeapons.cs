@@ -80,11 +80,14 @@ public static class StageWeapons
                 equipArea = WeaponsArea,
                 equipPoint = RightArmPoint,
                 templateKey = TemplatePrefix + spec.itemID,
+                // A dropped weapon comes back as the gear pickup showing the weapon's icon.
+                iconKey = Content.Foundation.Data.GameDataKeys.IconPrefix + spec.itemID,
+                dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup,
                 attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, ClipOf(spec)) },
             });
         }
         for (int i = 0; i < Ammunition.Length; i++)
-            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo });
+            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup });
         return list;
     }
 

@@ -54,4 +54,22 @@ public class StageHudTests
         Assert.False(button.IsShown);
         Assert.Equal(0, Debug.errorCount);
     }
+
+    [Fact]
+    public void AWeaponTheStagePlayerDropsLandsAsAGearPickupThatGivesItBack()
+    {
+        using var stage = new StageFixture();
+        stage.LoadAndStart();
+        var items = stage.Player.itemManager!;
+        var rifle = items.items.Find(i => i.id == StageFixture.Weapon("AR_Striker").weaponID)!;
+        Assert.True(items.DropItem(rifle));
+        Assert.DoesNotContain(rifle, items.items);
+
+        var pickup = Object.FindObjectsOfType<GearCollectible>().Single(g => !g.cached);
+        Assert.Equal(rifle.id, pickup.targetItem!.id);
+        pickup.Collect();
+        Assert.Contains(items.items, i => i.id == rifle.id);
+        Assert.True(pickup.cached);
+        Assert.Equal(0, Debug.errorCount);
+    }
 }
