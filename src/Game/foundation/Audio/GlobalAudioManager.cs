@@ -25,7 +25,7 @@ public class GlobalAudioManager : Behaviour
     public AudioClip? buySuccessAudio;
     public AudioClip? buyFailedAudio;
 
-    [NonSerialized] Action<string, int>? prefHandler;
+    [NonSerialized] IntPrefEvent? prefHandler;
     [NonSerialized] ExtraDataManager? subscribedTo;
     [NonSerialized] bool warnedNoMusicSource, warnedNoOneShotSource, warnedNoSource;
 

@@ -7,6 +7,12 @@ using Kits.Shooter;
 
 namespace Korvel;
 
+/// <summary>Raised with a new amount (money, gems).</summary>
+public delegate void SimpleIntEvent(int value);
+
+/// <summary>Raised with a stored setting's name and its new value.</summary>
+public delegate void IntPrefEvent(string name, int value);
+
 /// <summary>The persisted record: the save file's content, keys in this order.</summary>
 public class SaveData
 {
@@ -30,8 +36,8 @@ public class ExtraDataManager : Behaviour
 
     static ExtraDataManager? _instance;
 
-    public event Action<int>? MoneyChanged;
-    public event Action<int>? GemChanged;
+    public event SimpleIntEvent? MoneyChanged;
+    public event SimpleIntEvent? GemChanged;
 
     int _money;
     int _gem;
@@ -47,7 +53,7 @@ public class ExtraDataManager : Behaviour
     public float arrestGauge = -1f;
     public Dictionary<string, List<int>> gemInMap = new();
 
-    public event Action<string, int>? NewPrefValue;
+    public event IntPrefEvent? NewPrefValue;
 
     public List<CharacterData> characterList = new();
     public List<MountData> mountList = new();
