@@ -71,6 +71,11 @@ public class ExtraResourceManager : Behaviour
     /// <summary>Every template carrying <paramref name="tag"/>, loaded once (blocking) and kept for the run.</summary>
     public GameObject[] LoadPrefabs(string tag)
     {
+        if (string.IsNullOrEmpty(tag))
+        {
+            Debug.LogError("ExtraResourceManager.LoadPrefabs was given no label; no templates returned.");
+            return Array.Empty<GameObject>();
+        }
         if (cache.TryGetValue(tag, out var loaded))
         {
             if (loaded.prefabData != null) return loaded.prefabData;
@@ -89,6 +94,11 @@ public class ExtraResourceManager : Behaviour
     /// <summary>Every data asset carrying <paramref name="tag"/>, loaded once (blocking) and kept for the run.</summary>
     public DataAsset[] LoadScriptable(string tag)
     {
+        if (string.IsNullOrEmpty(tag))
+        {
+            Debug.LogError("ExtraResourceManager.LoadScriptable was given no label; no data returned.");
+            return Array.Empty<DataAsset>();
+        }
         if (cache.TryGetValue(tag, out var loaded))
         {
             if (loaded.scriptableData != null) return loaded.scriptableData;

@@ -78,6 +78,18 @@ public class CacheTests
         Assert.Equal((WeaponSkinType.RPG, "SKIN_RPG_Hazard"), (rocket.type, rocket.itemInfo.ID));
         Assert.NotNull(rocket.texture);
         Assert.Equal(0, Debug.errorCount);
+
+        // A missing label, or a label asked for as the other kind of asset: logged, nothing returned, the catalogue unchanged.
+        int labels = resources.cache.Count;
+        Assert.Empty(resources.LoadPrefabs(null!));
+        Assert.Empty(resources.LoadScriptable(""));
+        Assert.Empty(resources.LoadScriptable(CollectKeys.CollectibleLabel));
+        Assert.Empty(resources.LoadPrefabs(CollectKeys.WeaponSkinLabel));
+        Assert.Equal(labels, resources.cache.Count);
+        Assert.Equal(1, run.Errors("LoadPrefabs was given no label"));
+        Assert.Equal(1, run.Errors("LoadScriptable was given no label"));
+        Assert.Equal(2, run.Errors("was loaded as"));
+        Assert.NotEmpty(resources.LoadPrefabs(CollectKeys.CollectibleLabel));
     }
 
     [Fact]

@@ -220,4 +220,100 @@ public class VisualUtilityTests
         run.Game.Step(2);
         Assert.True(animator.enabled);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARandomModelSwitchesOnlyItsOwnChildrenAndShowsOneUnlessSimultaneous(bool simultaneous)
+    {
+        using var run = new CollectGame();
+        var root = new GameObject("Props");
+        root.SetActive(false);
+        var kept = new GameObject("Sign");
+        kept.transform.SetParent(root.transform, false);
+        var models = new GameObject[3];
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i] = new GameObject("Model " + i);
+            models[i].transform.SetParent(root.transform, false);
+        }
+        var grandchild = new GameObject("Wheel");
+        grandchild.transform.SetParent(models[0].transform, false);
+        var random = root.AddComponent<RandomModel>();
+        random.ignoreTransform.Add(kept.transform);
+        random.simultaneousActive = simultaneous;
+
+        var seenOn = new bool[models.Length];
+        var seenOff = new bool[models.Length];
+        for (int round = 0; round < 40; round++)
+        {
+            root.SetActive(true);
+            int on = 0;
+            for (int i = 0; i < models.Length; i++)
+            {
+                if (models[i].activeSelf) { on++; seenOn[i] = true; }
+                else seenOff[i] = true;
+            }
+            if (!simultaneous) Assert.Equal(1, on);
+            Assert.True(kept.activeSelf, "an ignored child was switched");
+            Assert.True(grandchild.activeSelf, "a grandchild was switched");
+            root.SetActive(false);
+        }
+        Assert.All(seenOn, Assert.True);
+        Assert.All(seenOff, Assert.True);
+    }
+
+    [Fact]
+    public void RandomTexturesShareOneVariantPerBaseAndTexture()
+    {
+        using var run = new CollectGame();
+        var wall = new Material("Wall");
+        var brick = new Texture2D(2, 2) { name = "Brick" };
+        var renderers = new MeshRenderer[2];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var go = new GameObject("House " + i);
+            go.SetActive(false);
+            renderers[i] = go.AddComponent<MeshRenderer>();
+            renderers[i].sharedMaterials = new[] { new Material("Roof"), wall };
+            var random = go.AddComponent<RandomTexture>();
+            random.textureList = new Texture[] { brick };
+            random.targetMatIndex = 1;
+            go.SetActive(true);
+        }
+
+        var variant = renderers[0].sharedMaterials[1];
+        Assert.NotSame(wall, variant);
+        Assert.Same(variant, renderers[1].sharedMaterials[1]);
+        Assert.Same(brick, variant.GetTexture(Material.BaseMapProperty));
+        Assert.Equal(ExtraMaterialManager.VariantName, variant.name);
+        Assert.Equal("Roof", renderers[0].sharedMaterials[0].name);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void AClickSoundPlaysTheMenuClickOncePerClickWhenSoundIsOn(int sfx, int plays)
+    {
+        using var run = new CollectGame();
+        var recorder = new Game.Tests.Foundation.Systems.RecordingAudio();
+        Engine.Audio.AudioSystem.backend = recorder;
+        try
+        {
+            SettingsStore.SetInt(PrefKeys.SFX, sfx);
+            var audio = GlobalAudioManager.Instance;
+            var go = new GameObject("Play Button");
+            var button = go.AddComponent<Engine.UI.Button>();
+            go.AddComponent<ClickSound>();
+            run.Game.Step();
+            recorder.Started.Clear();
+
+            button.onClick.Invoke();
+            Assert.Equal(plays, recorder.StartsOf(audio.buttonClickAudio));
+            Assert.Equal(plays, recorder.Started.Count);
+        }
+        finally
+        {
+            Engine.Audio.AudioSystem.backend = new Engine.Audio.HeadlessAudioBackend();
+        }
+    }
 }
