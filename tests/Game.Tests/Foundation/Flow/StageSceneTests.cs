@@ -45,4 +45,30 @@ public class StageSceneTests
         Assert.Null(Object.FindObjectOfType<MapInitiator>()!.mapInstance);
         Assert.True(flow.Logged(LogLevel.Error, "Map/Nowhere"));
     }
+
+    [Fact]
+    public void The_map_is_parented_under_its_initiator_keeping_the_templates_local_placement()
+    {
+        using var flow = new FlowGame();
+        AssetStore.RegisterTemplate("Test/OffsetMap", () =>
+        {
+            var map = new GameObject("OffsetMap");
+            map.transform.localPosition = new Vector3(1f, 2f, 3f);
+            return map;
+        });
+        SceneRegistry.Register("Test_Flow_OffsetMap", _ =>
+        {
+            var holder = new GameObject("Map");
+            holder.transform.position = new Vector3(10f, 0f, 5f);
+            holder.AddComponent<MapInitiator>().map = new AssetReference("Test/OffsetMap");
+        });
+        flow.Game.LoadScene("Test_Flow_OffsetMap");
+        flow.Game.Step();
+
+        var initiator = Object.FindObjectOfType<MapInitiator>()!;
+        var placed = initiator.mapInstance!;
+        Assert.Same(initiator.transform, placed.transform.parent);
+        Assert.Equal(new Vector3(1f, 2f, 3f), placed.transform.localPosition);
+        Assert.Equal(new Vector3(11f, 2f, 8f), placed.transform.position);
+    }
 }
