@@ -17,7 +17,10 @@ public class ExtraCollectible : Behaviour
     /// <summary>Height above the player at which the pickup effect plays.</summary>
     public const float EffectHeight = 0.75f;
 
-    public float stayAlive = 60f;
+    /// <summary>Lifetime of a pickup that is not premium, in seconds of game time.</summary>
+    public const float DefaultStayAlive = 60f;
+
+    public float stayAlive = DefaultStayAlive;
     public DropType type;
     public AudioClip? pickUpAudio;
     [NonSerialized] public TriggerGenericAction? action;
@@ -45,7 +48,13 @@ public class ExtraCollectible : Behaviour
 
     IEnumerator ExpireRoutine()
     {
-        yield return new WaitForSeconds(stayAlive);
+        float lifetime = stayAlive;
+        if (!(lifetime > 0f))
+        {
+            Debug.LogWarning($"{GetType().Name} '{name}': stayAlive {stayAlive} is not a positive number of seconds; {DefaultStayAlive} is used.");
+            lifetime = DefaultStayAlive;
+        }
+        yield return new WaitForSeconds(lifetime);
         Destroy(gameObject);
     }
 

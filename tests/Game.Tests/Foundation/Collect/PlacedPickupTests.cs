@@ -96,6 +96,24 @@ public class PlacedPickupTests
         Assert.Equal(expires, pickup == null);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void ABadLifetimeIsReportedAndThePickupLastsTheDefaultSixtySeconds(float stayAlive)
+    {
+        using var run = new CollectGame();
+        var pickup = Place(CollectKeys.Money, Away);
+        pickup.stayAlive = stayAlive;
+        run.Game.Delta = 0.1f;
+
+        run.Game.StepSeconds(59.8f);
+        Assert.True(pickup != null, "the pickup went before the default lifetime");
+        run.Game.StepSeconds(0.4f);
+        Assert.True(pickup == null, "the pickup did not expire");
+        Assert.Contains(run.Log, l => l.level == LogLevel.Warning && l.text.Contains("is not a positive number of seconds"));
+    }
+
     [Fact]
     public void AtHalfSpeedAPickupStillLastsSixtySecondsOfGameTime()
     {
