@@ -37,4 +37,23 @@ public static class ManagerLoader
 
     /// <summary>As <see cref="Create{T}(string, out AssetHandle{GameObject}?)"/> for run-long managers, whose template stays loaded.</summary>
     public static T? Create<T>(string key) where T : Component => Create<T>(key, out _);
+
+    /// <summary>
+    /// For a manager that lives in one scene: creates it as <see cref="Create{T}(string, out AssetHandle{GameObject}?)"/>
+    /// and hands it the template's handle through <paramref name="keep"/>, so it can release it when the scene ends.
+    /// </summary>
+    public static T? CreateInScene<T>(string key, Action<T, AssetHandle<GameObject>> keep) where T : Component
+    {
+        var manager = Create<T>(key, out var handle);
+        if (manager != null && handle != null) keep(manager, handle);
+        return manager;
+    }
+
+    /// <summary>Releases a scene manager's template handle, once.</summary>
+    public static void ReleaseTemplate(ref AssetHandle<GameObject>? op)
+    {
+        if (op == null) return;
+        AssetStore.Release(op);
+        op = null;
+    }
 }

@@ -23,11 +23,7 @@ public class SimpleObjectPool : Behaviour
     {
         get
         {
-            if (_instance == null)
-            {
-                _instance = ManagerLoader.Create<SimpleObjectPool>(TemplateKey, out var handle);
-                if (_instance != null) _instance.op = handle;
-            }
+            if (_instance == null) _instance = ManagerLoader.CreateInScene<SimpleObjectPool>(TemplateKey, static (m, handle) => m.op = handle);
             return _instance!;
         }
     }
@@ -118,11 +114,7 @@ public class SimpleObjectPool : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (op != null)
-        {
-            AssetStore.Release(op);
-            op = null;
-        }
+        ManagerLoader.ReleaseTemplate(ref op);
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
         // Back to the kit's own pool until the next scene makes its pool.

@@ -26,11 +26,7 @@ public class SimpleParticleManager : Behaviour
     {
         get
         {
-            if (_instance == null)
-            {
-                _instance = ManagerLoader.Create<SimpleParticleManager>(TemplateKey, out var handle);
-                if (_instance != null) _instance.op = handle;
-            }
+            if (_instance == null) _instance = ManagerLoader.CreateInScene<SimpleParticleManager>(TemplateKey, static (m, handle) => m.op = handle);
             return _instance!;
         }
     }
@@ -95,11 +91,7 @@ public class SimpleParticleManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (op != null)
-        {
-            AssetStore.Release(op);
-            op = null;
-        }
+        ManagerLoader.ReleaseTemplate(ref op);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

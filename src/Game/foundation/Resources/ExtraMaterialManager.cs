@@ -22,11 +22,7 @@ public class ExtraMaterialManager : Behaviour
     {
         get
         {
-            if (_instance == null)
-            {
-                _instance = ManagerLoader.Create<ExtraMaterialManager>(TemplateKey, out var handle);
-                if (_instance != null) _instance.op = handle;
-            }
+            if (_instance == null) _instance = ManagerLoader.CreateInScene<ExtraMaterialManager>(TemplateKey, static (m, handle) => m.op = handle);
             return _instance!;
         }
     }
@@ -93,11 +89,7 @@ public class ExtraMaterialManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (op != null)
-        {
-            AssetStore.Release(op);
-            op = null;
-        }
+        ManagerLoader.ReleaseTemplate(ref op);
         textureMat.Clear();
         colorMat.Clear();
         if (ReferenceEquals(_instance, this)) _instance = null;
