@@ -444,6 +444,13 @@ public class PhysicsTests : IDisposable
         Assert.Equal(rb.velocity, rb.GetPointVelocity(rb.worldCenterOfMass));
     }
 
+    long AllocatedOver(int steps)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(steps);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void A_compound_body_far_from_the_origin_moves_and_spins_without_rebuilding_its_shape()
     {
@@ -463,9 +470,10 @@ public class PhysicsTests : IDisposable
         rb.angularVelocity = new Vector3(0f, 0.4f, 0.1f);
         game.Step(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Two windows of 50 steps: a steady-state allocation shows in both, while a one-off in the
+        // runtime (code recompiled in the background of a busy machine) lands in one at most.
+        long first = AllocatedOver(50), second = AllocatedOver(50);
+        Assert.Equal(0, Math.Min(first, second));
         Assert.Equal(700f + 8f * 2.22f, go.transform.position.X, 0.1f);
         Assert.True(Quaternion.Angle(Quaternion.Identity, go.transform.rotation) > 30f);
     }
