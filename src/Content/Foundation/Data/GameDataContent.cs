@@ -17,7 +17,8 @@ public static class GameDataContent
     {
         ItemIcons.Register();
 
-        for (int i = 0; i < GameDataKeys.Characters.Length; i++) Json<CharacterData>(GameDataKeys.Characters[i]);
+        for (int i = 0; i < GameDataKeys.Characters.Length; i++)
+            Json<CharacterData>(GameDataKeys.Item(GameDataKeys.Characters[i]), "items/" + GameDataKeys.CharacterFiles[i], GameDataKeys.ItemLabel);
         for (int i = 0; i < GameDataKeys.Weapons.Length; i++) Json<WeaponData>(GameDataKeys.Weapons[i]);
         for (int i = 0; i < GameDataKeys.Mounts.Length; i++) Json<MountData>(GameDataKeys.Mounts[i]);
         for (int i = 0; i < GameDataKeys.Materials.Length; i++) Json<MaterialData>(GameDataKeys.Materials[i]);

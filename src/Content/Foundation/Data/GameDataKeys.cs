@@ -53,6 +53,9 @@ public static class GameDataKeys
     public const string CUR_Money = "CUR_Money";
 
     public static readonly string[] Characters = { Pilot, ChemSpec, Cyborg, Engineer, SpecialForce };
+    /// <summary>The characters' data files under items/, in the order of <see cref="Characters"/>, named after each role.</summary>
+    public static readonly string[] CharacterFiles =
+        { "character_pilot.json", "character_chemist.json", "character_cyborg.json", "character_engineer.json", "character_special_force.json" };
     public static readonly string[] Weapons =
         { AR_Striker, AR_Vanguard, SMG_Wasp, SMG_Hornet, SR_Falcon, SR_Longshot, SG_Breaker, SG_Thunder, PT_Viper, PT_Cobra, SP_Launcher };
     public static readonly string[] Mounts = { MOUNT_Beetle, MOUNT_Mantis, MOUNT_Moth };
