@@ -25,22 +25,22 @@ public static class StageWeapons
     /// <summary>Ammunition kinds: the ammunition manager's identifiers and the ammunition items' identifiers.</summary>
     public const int RifleAmmo = 101, PistolAmmo = 102, ShotgunAmmo = 103, SmgAmmo = 104, SniperAmmo = 105, Rockets = 106;
 
-    /// <summary>One game weapon: its item id, kit item id, kind, slot and the rounds it takes.</summary>
-    public readonly record struct Spec(string itemID, int weaponID, WeaponType type, bool primary, int ammoID, string name);
+    /// <summary>One game weapon: its item id, kit item id, kind, slot, the rounds it takes and its clip size.</summary>
+    public readonly record struct Spec(string itemID, int weaponID, WeaponType type, bool primary, int ammoID, string name, int clip);
 
     public static readonly Spec[] All =
     {
-        new("AR_Striker", 11, WeaponType.AssaultRifle, true, RifleAmmo, "Striker"),
-        new("AR_Vanguard", 12, WeaponType.AssaultRifle, true, RifleAmmo, "Vanguard"),
-        new("SMG_Wasp", 13, WeaponType.SMG, true, SmgAmmo, "Wasp"),
-        new("SMG_Hornet", 14, WeaponType.SMG, true, SmgAmmo, "Hornet"),
-        new("SR_Falcon", 15, WeaponType.SniperRifle, true, SniperAmmo, "Falcon"),
-        new("SR_Longshot", 16, WeaponType.SniperRifle, true, SniperAmmo, "Longshot"),
-        new("SG_Breaker", 17, WeaponType.Shotgun, true, ShotgunAmmo, "Breaker"),
-        new("SG_Thunder", 18, WeaponType.Shotgun, true, ShotgunAmmo, "Thunder"),
-        new("PT_Viper", 21, WeaponType.Pistol, false, PistolAmmo, "Viper"),
-        new("PT_Cobra", 22, WeaponType.Pistol, false, PistolAmmo, "Cobra"),
-        new("SP_Launcher", 31, WeaponType.Special, true, Rockets, "Launcher"),
+        new("AR_Striker", 11, WeaponType.AssaultRifle, true, RifleAmmo, "Striker", 30),
+        new("AR_Vanguard", 12, WeaponType.AssaultRifle, true, RifleAmmo, "Vanguard", 36),
+        new("SMG_Wasp", 13, WeaponType.SMG, true, SmgAmmo, "Wasp", 40),
+        new("SMG_Hornet", 14, WeaponType.SMG, true, SmgAmmo, "Hornet", 32),
+        new("SR_Falcon", 15, WeaponType.SniperRifle, true, SniperAmmo, "Falcon", 5),
+        new("SR_Longshot", 16, WeaponType.SniperRifle, true, SniperAmmo, "Longshot", 4),
+        new("SG_Breaker", 17, WeaponType.Shotgun, true, ShotgunAmmo, "Breaker", 6),
+        new("SG_Thunder", 18, WeaponType.Shotgun, true, ShotgunAmmo, "Thunder", 8),
+        new("PT_Viper", 21, WeaponType.Pistol, false, PistolAmmo, "Viper", 12),
+        new("PT_Cobra", 22, WeaponType.Pistol, false, PistolAmmo, "Cobra", 8),
+        new("SP_Launcher", 31, WeaponType.Special, true, Rockets, "Launcher", 1),
     };
 
     /// <summary>Each ammunition kind with the name of its item and the spare rounds a stage starts with.</summary>
@@ -83,29 +83,13 @@ public static class StageWeapons
                 // A dropped weapon comes back as the gear pickup showing the weapon's icon.
                 iconKey = Content.Foundation.Data.GameDataKeys.IconPrefix + spec.itemID,
                 dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup,
-                attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, ClipOf(spec)) },
+                attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, spec.clip) },
             });
         }
         for (int i = 0; i < Ammunition.Length; i++)
             list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup });
         return list;
     }
-
-    /// <summary>The clip size of a weapon, as its template builds it.</summary>
-    public static int ClipOf(Spec spec) => spec.itemID switch
-    {
-        "AR_Striker" => 30,
-        "AR_Vanguard" => 36,
-        "SMG_Wasp" => 40,
-        "SMG_Hornet" => 32,
-        "SR_Falcon" => 5,
-        "SR_Longshot" => 4,
-        "SG_Breaker" => 6,
-        "SG_Thunder" => 8,
-        "PT_Viper" => 12,
-        "PT_Cobra" => 8,
-        _ => 1,
-    };
 
     public static GameObject BuildWeapon(Spec spec)
     {
@@ -121,7 +105,7 @@ public static class StageWeapons
         var weapon = root.GetComponent<ShooterWeapon>()!;
         weapon.weaponType = spec.type;
         weapon.ammoID = spec.ammoID;
-        weapon.clipSize = weapon.ammoCount = ClipOf(spec);
+        weapon.clipSize = weapon.ammoCount = spec.clip;
         var model = root.transform.Find("Model");
         switch (spec.itemID)
         {

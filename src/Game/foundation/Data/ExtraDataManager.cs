@@ -290,11 +290,7 @@ public class ExtraDataManager : Behaviour
             Debug.LogError($"ExtraDataManager: there is no upgrade cost table; '{item.itemID}' cannot be upgraded.");
             return null;
         }
-        if (level - 1 >= rows.Count)
-        {
-            maxLevel = true;
-            return rows[rows.Count - 1];
-        }
+        if (level - 1 >= rows.Count) return rows[rows.Count - 1];
         maxLevel = false;
         return rows[Math.Max(level - 1, 0)];
     }

@@ -14,7 +14,7 @@ namespace Korvel;
 public class KorvelLevelManager : Behaviour
 {
     public const string TemplateKey = "System/PfKorvelLevelManager";
-    public const string UnlockedLevelKey = "UnlockedLevel";
+    public const string UnlockedLevelKey = PrefKeys.UnlockedLevel;
 
     public enum LobbyState { DEFAULT = 0, UPGRADE = 1, LEVEL_SELECT = 2 }
 

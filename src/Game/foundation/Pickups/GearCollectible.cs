@@ -84,27 +84,23 @@ public class GearCollectible : TinyCollectible
 
     static GearCollectible? LoadDropTemplate(string key)
     {
-        if (!dropTemplates.TryGetValue(key, out var handle) || !handle.IsValid() || handle.Result == null)
-        {
-            handle = AssetStore.LoadAssetAsync<GameObject>(key);
-            handle.WaitForCompletion();
-            dropTemplates[key] = handle;
-        }
-        var go = handle.Result;
+        var go = LoadCached(dropTemplates, key);
         if (go == null) return null;
         var gear = go.GetComponent<GearCollectible>();
         if (gear == null) Debug.LogError($"GearCollectible: the drop template '{key}' has no GearCollectible; nothing was dropped.");
         return gear;
     }
 
-    static Sprite? LoadIcon(string key)
+    static Sprite? LoadIcon(string key) => string.IsNullOrEmpty(key) ? null : LoadCached(icons, key);
+
+    /// <summary>The asset under <paramref name="key"/>, loaded (blocking) on first use and kept in <paramref name="cache"/>.</summary>
+    static T? LoadCached<T>(Dictionary<string, AssetHandle<T>> cache, string key) where T : Object
     {
-        if (string.IsNullOrEmpty(key)) return null;
-        if (!icons.TryGetValue(key, out var handle) || !handle.IsValid() || handle.Result == null)
+        if (!cache.TryGetValue(key, out var handle) || !handle.IsValid() || handle.Result == null)
         {
-            handle = AssetStore.LoadAssetAsync<Sprite>(key);
+            handle = AssetStore.LoadAssetAsync<T>(key);
             handle.WaitForCompletion();
-            icons[key] = handle;
+            cache[key] = handle;
         }
         return handle.Result;
     }

@@ -36,11 +36,6 @@ public class TinyCollectible : PoolableBehaviour
     /// <summary>The delegate registered with the context button (one instance, so removal finds it).</summary>
     protected Action CollectCall => collectCall ??= Collect;
 
-    public override void DoCache()
-    {
-        base.DoCache();
-    }
-
     public override void WakeUp()
     {
         base.WakeUp();

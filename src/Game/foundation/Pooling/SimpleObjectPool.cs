@@ -130,13 +130,13 @@ public class SimpleObjectPool : Behaviour
 
         public PoolableBehaviour Get(PoolableBehaviour template, Vector3 position, Quaternion rotation)
         {
-            var pool = _instance != null ? _instance : Instance;
+            var pool = Instance;
             return pool != null ? pool.Get(template, position, rotation) : fallback.Get(template, position, rotation);
         }
 
         public void Return(PoolableBehaviour element)
         {
-            var pool = _instance != null ? _instance : Instance;
+            var pool = Instance;
             if (pool != null) pool.Return(element);
             else fallback.Return(element);
         }

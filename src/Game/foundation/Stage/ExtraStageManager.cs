@@ -91,7 +91,6 @@ public class ExtraStageManager : Behaviour
             Debug.LogWarning($"ExtraStageManager.SetDamageMultiplier: {multiplier} for '{tag}' is not a number; the stored multiplier is kept.");
             return;
         }
-        if (!damageMultiplier.ContainsKey(tag)) damageMultiplier[tag] = 1f;
         damageMultiplier[tag] = multiplier;
     }
 
@@ -211,12 +210,8 @@ public class ExtraStageManager : Behaviour
         base.OnDestroy();
         // A stage left while paused must not leave the next scene paused, even one without a stage
         // manager of its own (the lobby): the pauses it held go with it.
-        ResumeStage();
-        if (paused > 0)
-        {
-            paused = 0;
-            Time.timeScale = 1f;
-        }
+        paused = 0;
+        Time.timeScale = 1f;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
