@@ -9,17 +9,13 @@ public enum CustomizationType { WEAPON = 0, CHARACTER = 1, MOUNT = 2 }
 
 /// <summary>
 /// The lobby: its main view, and the windows the level manager opens after a scene change. It reports
-/// the scene ready on its first frame and is the live lobby until its scene ends.
+/// the scene ready on its first frame and is the live lobby (<see cref="SceneSingleton{T}.Instance"/>)
+/// until its scene ends.
 /// </summary>
-public class LobbyUIManager : Behaviour
+public class LobbyUIManager : SceneSingleton<LobbyUIManager>
 {
     /// <summary>Which lobby window is open.</summary>
     public enum Window { Main, LevelSelect, Customization }
-
-    static LobbyUIManager? instance;
-
-    /// <summary>The live lobby; none once the lobby scene has ended.</summary>
-    public static LobbyUIManager? Instance => instance != null ? instance : null;
 
     /// <summary>While set, the level selection cannot be opened.</summary>
     public bool lockNavigation;
@@ -36,7 +32,6 @@ public class LobbyUIManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
         if (playButton != null) playButton.onClick.AddListener(PlayCurrentLevel);
     }
 
@@ -61,12 +56,6 @@ public class LobbyUIManager : Behaviour
         string gems = data != null ? data.Gem.ToString(culture) : "-";
         string level = levels != null ? (levels.currentLevelIndex + 1).ToString(culture) : "-";
         statusLabel.text = "Money " + money + "    Gems " + gems + "    Level " + level;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>Back to the main view; the lobby windows call this when they close. The shell has no transition to skip.</summary>

@@ -9,17 +9,10 @@ public static class CollectContent
 {
     public static void Register()
     {
-        AssetStore.RegisterTemplate(CollectKeys.ResourceManager, () => Manager<ExtraResourceManager>("Resource Manager"));
-        AssetStore.RegisterTemplate(CollectKeys.MaterialManager, () => Manager<ExtraMaterialManager>("Material Manager"));
+        AssetStore.RegisterTemplate(CollectKeys.ResourceManager, static () => new GameObject("Resource Manager", typeof(ExtraResourceManager)));
+        AssetStore.RegisterTemplate(CollectKeys.MaterialManager, static () => new GameObject("Material Manager", typeof(ExtraMaterialManager)));
         PickupTemplates.Register();
         MenuModels.Register();
         WeaponSkins.Register();
-    }
-
-    static GameObject Manager<T>(string name) where T : Component, new()
-    {
-        var go = new GameObject(name);
-        go.AddComponent<T>();
-        return go;
     }
 }

@@ -27,7 +27,7 @@ public static class StagePlayer
     public static GameObject Build()
     {
         KitLayers.RegisterTags();
-        var root = new GameObject("Stage Player") { tag = "Player", layer = KitLayers.Player };
+        var root = new GameObject("Stage Player") { tag = KitLayers.PlayerName, layer = KitLayers.Player };
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.center = new Vector3(0f, 0.9f, 0f);
         capsule.height = 1.8f;

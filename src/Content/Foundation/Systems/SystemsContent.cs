@@ -19,8 +19,8 @@ public static class SystemsContent
 
     public static void Register()
     {
-        AssetStore.RegisterTemplate(ExtraInputManager.TemplateKey, BuildInputManager);
-        AssetStore.RegisterTemplate(SimpleObjectPool.TemplateKey, BuildObjectPool);
+        AssetStore.RegisterTemplate(ExtraInputManager.TemplateKey, static () => new GameObject("PfInputManager", typeof(ExtraInputManager)));
+        AssetStore.RegisterTemplate(SimpleObjectPool.TemplateKey, static () => new GameObject("PfSimpleObjectPool", typeof(SimpleObjectPool)));
         AssetStore.RegisterTemplate(SimpleParticleManager.TemplateKey, BuildParticleManager);
         AssetStore.RegisterTemplate(GlobalAudioManager.TemplateKey, BuildAudioManager);
 
@@ -30,20 +30,6 @@ public static class SystemsContent
         AssetStore.RegisterTemplate(PickupFXKey, EffectTemplates.Pickup);
         AssetStore.RegisterTemplate(DustFXKey, EffectTemplates.Dust);
         AssetStore.RegisterTemplate(ExplosionFXKey, EffectTemplates.Explosion);
-    }
-
-    static GameObject BuildInputManager()
-    {
-        var go = new GameObject("PfInputManager");
-        go.AddComponent<ExtraInputManager>();
-        return go;
-    }
-
-    static GameObject BuildObjectPool()
-    {
-        var go = new GameObject("PfSimpleObjectPool");
-        go.AddComponent<SimpleObjectPool>();
-        return go;
     }
 
     static GameObject BuildParticleManager()

@@ -13,7 +13,7 @@ public class TinyCollectible : PoolableBehaviour
 {
     public enum CollectAction { Interact = 0, Collision = 1 }
 
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = KitLayers.PlayerName;
     const float Epsilon = 0.00001f;
 
     public CollectAction collectAction;

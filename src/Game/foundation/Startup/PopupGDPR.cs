@@ -10,7 +10,7 @@ namespace Korvel;
 /// </summary>
 public class PopupGDPR : UICanvas
 {
-    public const string AgreeKey = "agreeGDPR";
+    public const string AgreeKey = PrefKeys.AgreeGDPR;
 
     public Button? btnAgree;
     public Button? btnNoThanks;
