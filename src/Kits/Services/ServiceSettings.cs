@@ -12,6 +12,9 @@ public static class ServiceSettings
 {
     public const string FileName = "services.json";
 
+    /// <summary>How the services read their JSON files: comments and trailing commas are allowed.</summary>
+    internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
     static JsonDocument? document;
     static string? loadedFrom;
 
@@ -43,7 +46,7 @@ public static class ServiceSettings
         if (!File.Exists(path)) return;
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Debug.LogError($"Services: {path} is not a JSON object; the services use their defaults.");

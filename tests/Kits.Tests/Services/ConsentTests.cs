@@ -144,8 +144,8 @@ public sealed class ConsentTests : IDisposable
         {
             var canvas = new GameObject("Game HUD", typeof(RectTransform));
             canvas.AddComponent<Canvas>().sortingOrder = 100;
-            var button = ServiceDialog.Stretch("Behind", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-            ServiceDialog.AddImage(button.gameObject, new Color(1f, 0f, 0f, 1f), raycastTarget: true);
+            var button = UIBuilder.Rect("Behind", canvas.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            UIBuilder.AddImage(button.gameObject, new Color(1f, 0f, 0f, 1f), raycastTarget: true);
             button.gameObject.AddComponent<Button>().onClick.AddListener(() => calls.Add("game clicked"));
         });
         ConsentService.scriptedRequired = true;

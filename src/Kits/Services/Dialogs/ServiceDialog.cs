@@ -56,20 +56,20 @@ public sealed class ServiceDialog : Behaviour
         if (EventSystem.current == null) root.AddComponent<EventSystem>();
         var dialog = root.AddComponent<ServiceDialog>();
 
-        var shade = Stretch("Shade", root.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        AddImage(shade.gameObject, ShadeColour, raycastTarget: true);
+        var shade = UIBuilder.Rect("Shade", root.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UIBuilder.AddImage(shade.gameObject, ShadeColour, raycastTarget: true);
 
-        var panel = Stretch("Panel", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var panel = UIBuilder.Rect("Panel", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         panel.sizeDelta = new Vector2(PanelWidth, PanelHeight);
-        AddImage(panel.gameObject, PanelColour, raycastTarget: true);
+        UIBuilder.AddImage(panel.gameObject, PanelColour, raycastTarget: true);
         dialog.panel = panel;
 
-        dialog.title = AddLabel("Title", panel, titleText, 46, FontStyle.Bold, TextAnchor.UpperCenter, TitleColour,
+        dialog.title = UIBuilder.Label("Title", panel, titleText, 46, FontStyle.Bold, TextAnchor.UpperCenter, TitleColour,
             new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(Margin, -Margin - 64f), new Vector2(-Margin, -Margin));
-        dialog.message = AddLabel("Message", panel, messageText, 32, FontStyle.Normal, TextAnchor.UpperCenter, BodyColour,
+        dialog.message = UIBuilder.Label("Message", panel, messageText, 32, FontStyle.Normal, TextAnchor.UpperCenter, BodyColour,
             Vector2.Zero, Vector2.One, new Vector2(Margin, Margin + ButtonHeight + 30f), new Vector2(-Margin, -Margin - 90f));
 
-        var row = Stretch("Buttons", panel, Vector2.Zero, new Vector2(1f, 0f), new Vector2(Margin, Margin), new Vector2(-Margin, Margin + ButtonHeight));
+        var row = UIBuilder.Rect("Buttons", panel, Vector2.Zero, new Vector2(1f, 0f), new Vector2(Margin, Margin), new Vector2(-Margin, Margin + ButtonHeight));
         dialog.buttonRow = row;
         return dialog;
     }
@@ -78,12 +78,12 @@ public sealed class ServiceDialog : Behaviour
     public Button AddButton(string label, bool primary, Action onClick)
     {
         var parent = buttonRow != null ? buttonRow : (RectTransform)transform;
-        var rect = Stretch(label + " Button", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var image = AddImage(rect.gameObject, primary ? PrimaryColour : SecondaryColour, raycastTarget: true);
+        var rect = UIBuilder.Rect(label + " Button", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var image = UIBuilder.AddImage(rect.gameObject, primary ? PrimaryColour : SecondaryColour, raycastTarget: true);
         var button = rect.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
-        AddLabel("Label", rect, label, 34, FontStyle.Bold, TextAnchor.MiddleCenter, primary ? PrimaryLabelColour : SecondaryLabelColour,
-            Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UIBuilder.Label("Label", rect, label, 34, FontStyle.Bold, TextAnchor.MiddleCenter, primary ? PrimaryLabelColour : SecondaryLabelColour,
+            Vector2.Zero, Vector2.Zero);
         if (onClick != null) button.onClick.AddListener(onClick);
         buttonList.Add(button);
         LayOutRow();
@@ -135,16 +135,4 @@ public sealed class ServiceDialog : Behaviour
             rt.offsetMax = new Vector2(i == n - 1 ? 0f : -ButtonGap * 0.5f, 0f);
         }
     }
-
-    // ---------------------------------------------------------------- builders
-
-    /// <summary>A child rect anchored between <paramref name="anchorMin"/> and <paramref name="anchorMax"/>, inset by the offsets.</summary>
-    public static RectTransform Stretch(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-        => UIBuilder.Rect(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
-
-    public static Image AddImage(GameObject go, Color colour, bool raycastTarget) => UIBuilder.AddImage(go, colour, raycastTarget);
-
-    public static Text AddLabel(string name, Transform parent, string content, int size, FontStyle style, TextAnchor alignment, Color colour,
-        Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-        => UIBuilder.Label(name, parent, content, size, style, alignment, colour, anchorMin, anchorMax, offsetMin, offsetMax);
 }

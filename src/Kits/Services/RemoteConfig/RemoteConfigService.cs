@@ -300,8 +300,7 @@ public static class RemoteConfigService
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(request.valuesFile),
-                    new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                using var doc = JsonDocument.Parse(File.ReadAllText(request.valuesFile), ServiceSettings.JsonOptions);
                 var values = ReadValues(doc.RootElement, request.valuesFile, out problem);
                 if (values == null) Debug.LogError($"RemoteConfig: {problem}");
                 return values;

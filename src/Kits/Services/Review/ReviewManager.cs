@@ -131,17 +131,17 @@ public static class ReviewService
         int chosen = 0;
         Button? submit = null;
 
-        var row = ServiceDialog.Stretch("Stars", d.panel != null ? d.panel : (RectTransform)d.transform,
+        var row = UIBuilder.Rect("Stars", d.panel != null ? d.panel : (RectTransform)d.transform,
             new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         row.sizeDelta = new Vector2(StarCount * 110f, 110f);
         row.anchoredPosition = new Vector2(0f, -30f);
         var images = new Image[StarCount];
         for (int i = 0; i < StarCount; i++)
         {
-            var rt = ServiceDialog.Stretch("Star " + (i + 1), row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var rt = UIBuilder.Rect("Star " + (i + 1), row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
             rt.sizeDelta = new Vector2(96f, 96f);
             rt.anchoredPosition = new Vector2(55f + i * 110f, 0f);
-            var image = ServiceDialog.AddImage(rt.gameObject, StarOff, raycastTarget: true);
+            var image = UIBuilder.AddImage(rt.gameObject, StarOff, raycastTarget: true);
             image.texture = StarTexture();
             images[i] = image;
             var button = rt.gameObject.AddComponent<Button>();
