@@ -214,8 +214,7 @@ public static class AdOverlayRenderer
             Raylib.DrawRectangleRec(rect, StripFill);
             Raylib.DrawRectangleLinesEx(rect, 2f * scale, StripInk);
             float size = 14f * scale;
-            float textWidth = fonts!.MeasureWidth(label, size, true);
-            fonts.Draw(label, rect.X + (rect.Width - textWidth) * 0.5f, rect.Y + (rect.Height - size) * 0.5f, size, true, false, StripInk);
+            Centered(label, rect.X + rect.Width * 0.5f, rect.Y + (rect.Height - size) * 0.5f, size, true, StripInk);
             if (clickable && Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), rect))
                 format.Click(view.AdUnitId);
         }

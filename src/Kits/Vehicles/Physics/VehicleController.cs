@@ -643,9 +643,7 @@ public abstract class VehicleController : Behaviour
             bool ai = statusField == VehicleStatus.AI;
             float limit = currentGear < 0 ? e.reverseSpeed * (ai ? aiSpeedShare : 1f)
                 : (ai ? MathF.Min(e.maxSpeed, e.aiMaxSpeed) * aiSpeedShare : e.maxSpeed) * (nitroActive ? nitro.speedFactor : 1f);
-            float speed = MathF.Abs(forwardSpeed);
-            float headroom = Math.Clamp((limit - speed) / 6f, 0f, 1f);
-            driveForce *= headroom;
+            driveForce *= Headroom(limit);
 
             if (currentGear < 0) driveForce = -driveForce;
             driveForce /= driven;
@@ -653,9 +651,7 @@ public abstract class VehicleController : Behaviour
         // Nitro pushes the body itself, so it still helps when the tyres are already at their grip limit.
         if (nitroActive && groundedWheels > 0)
         {
-            float limit = e.maxSpeed * nitro.speedFactor;
-            float headroom = Math.Clamp((limit - MathF.Abs(forwardSpeed)) / 6f, 0f, 1f);
-            rb.AddForce(bodyForward * (rb.mass * nitro.acceleration * headroom));
+            rb.AddForce(bodyForward * (rb.mass * nitro.acceleration * Headroom(e.maxSpeed * nitro.speedFactor)));
         }
 
         float share = rb.mass / count;
@@ -695,16 +691,10 @@ public abstract class VehicleController : Behaviour
                 brakeForce += h.handbrakeForce * (1f - 0.75f * driveAmount);
                 locked = true;
             }
-            if (brakeForce > 0f)
-            {
-                float stop = share * MathF.Abs(vLong) / dt;
-                fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stop);
-            }
-            else if (fLong == 0f)
-            {
-                float stop = share * MathF.Abs(vLong) / dt;
-                fLong -= MathF.Sign(vLong) * MathF.Min(share * e.coastDeceleration, stop);
-            }
+            // Braking or coasting slows the wheel at most to a stop within this step.
+            float stop = share * MathF.Abs(vLong) / dt;
+            if (brakeForce > 0f) fLong -= MathF.Sign(vLong) * MathF.Min(brakeForce, stop);
+            else if (fLong == 0f) fLong -= MathF.Sign(vLong) * MathF.Min(share * e.coastDeceleration, stop);
             float fLat = -vLat * share / dt * 0.85f;
 
             float load = w.load;
@@ -728,6 +718,9 @@ public abstract class VehicleController : Behaviour
             w.spinAngle = (w.spinAngle + (locked ? 0f : vLong / MathF.Max(w.radius, 0.05f) * dt * Mathf.Rad2Deg)) % 360f;
         }
     }
+
+    /// <summary>Share of the push left below a speed limit in km/h: all of it until 6 km/h short of the limit, none at it.</summary>
+    float Headroom(float limit) => Math.Clamp((limit - MathF.Abs(forwardSpeed)) / 6f, 0f, 1f);
 
     int FirstDriven()
     {
