@@ -43,8 +43,6 @@ public class InteractBtn : Behaviour
         }
     }
 
-    public static bool HasCurrent => Current != null;
-
     /// <summary>Whether the button is showing.</summary>
     public bool IsShown => Target.activeSelf;
 

@@ -1,3 +1,4 @@
+using Content.Audio;
 using Engine.Audio;
 
 namespace Content.Foundation.Stage;
@@ -9,7 +10,7 @@ namespace Content.Foundation.Stage;
 /// </summary>
 public static class StageSounds
 {
-    const int SampleRate = 22050;
+    const int SampleRate = Synth.SampleRate;
     const float TwoPi = MathF.PI * 2f;
 
     static readonly Dictionary<(string, float), AudioClip> made = new();

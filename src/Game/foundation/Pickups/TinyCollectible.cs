@@ -157,8 +157,9 @@ public class TinyCollectible : PoolableBehaviour
     {
         base.OnDisable();
         // A pickup put away or destroyed while offered leaves the context button.
-        if (collectAction == CollectAction.Interact && collectCall != null && InteractBtn.HasCurrent)
-            InteractBtn.Current!.Deactivate(collectCall);
+        if (collectAction != CollectAction.Interact || collectCall == null) return;
+        var button = InteractBtn.Current;
+        if (button != null) button.Deactivate(collectCall);
     }
 
     /// <summary>Only the player's solid body counts: a non-trigger collider on a body tagged "Player".</summary>
