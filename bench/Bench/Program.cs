@@ -58,13 +58,7 @@ public static class Program
     {
         using var runtime = NewRuntime();
         Catalogue.RegisterAll();
-        var op = SceneManager.LoadScene(Content.Scenes.DemoCityScene.Name);
-        for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
-        if (op.scene == null)
-        {
-            Console.WriteLine("frame_demo_city: the scene did not load: " + (op.error ?? "timed out"));
-            return;
-        }
+        if (!LoadScene(runtime, Content.Scenes.DemoCityScene.Name, "frame_demo_city")) return;
         // The plaza's boxes tumble for a few seconds; measure the settled city (their pile-up adds
         // contact pairs, which grow the physics pools while it lasts).
         for (int i = 0; i < 600; i++) runtime.Tick(FrameDelta);
@@ -76,19 +70,23 @@ public static class Program
     {
         using var runtime = NewRuntime();
         Catalogue.RegisterAll();
-        var op = SceneManager.LoadScene("Level_1_01");
-        for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
-        if (op.scene == null)
-        {
-            Console.WriteLine("frame_stage_level_1_01: the scene did not load: " + (op.error ?? "timed out"));
-            return;
-        }
+        if (!LoadScene(runtime, "Level_1_01", "frame_stage_level_1_01")) return;
         // The set-up takes a few frames and 0.75 s; let the player settle on the street after it.
         for (int i = 0; i < 300; i++) runtime.Tick(FrameDelta);
         var stage = Korvel.ExtraStageManager.Instance;
         if (stage == null || stage.setupState != Korvel.ExtraStageManager.SetupState.Started || stage.player == null)
             Console.WriteLine("frame_stage_level_1_01: the stage did not finish its set-up; the figure is of a half-built stage");
         Measure("frame_stage_level_1_01", runtime);
+    }
+
+    /// <summary>Loads <paramref name="scene"/>, giving it up to 100 frames; false, reported under <paramref name="label"/>, when it did not load.</summary>
+    static bool LoadScene(Runtime runtime, string scene, string label)
+    {
+        var op = SceneManager.LoadScene(scene);
+        for (int i = 0; i < 100 && !op.isDone; i++) runtime.Tick(FrameDelta);
+        if (op.scene != null) return true;
+        Console.WriteLine(label + ": the scene did not load: " + (op.error ?? "timed out"));
+        return false;
     }
 
     internal static Runtime NewRuntime()

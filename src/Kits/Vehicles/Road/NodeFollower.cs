@@ -95,9 +95,7 @@ public class NodeFollower : Behaviour
     {
         currentNode = node;
         lastNode = null;
-        alongNext = followNext;
-        label = followNext ? NodeLabels.PreviousPoint : NodeLabels.NextPoint;
-        nextNode = followNext ? node.nextNode : node.previousNode;
+        Head(node, followNext);
         var junctionAhead = nextNode != null ? nextNode.junction : null;
         holdingFor = null;
         stuckTimer = backUpTimer = 0f;
@@ -147,6 +145,14 @@ public class NodeFollower : Behaviour
             if (snapped >= min && snapped <= max) offset = snapped;
         }
         return offset;
+    }
+
+    /// <summary>Drives on from <paramref name="node"/> along its next links or its previous links, with the matching light label.</summary>
+    void Head(RoadNode node, bool followNext)
+    {
+        alongNext = followNext;
+        label = followNext ? NodeLabels.PreviousPoint : NodeLabels.NextPoint;
+        nextNode = followNext ? node.nextNode : node.previousNode;
     }
 
     /// <summary><paramref name="v"/> laid flat on the ground and normalised, or zero when it has no flat length.</summary>
@@ -209,12 +215,8 @@ public class NodeFollower : Behaviour
         float steer = Math.Clamp(angle / fullLockAngle, -1f, 1f);
         if (BackUp(v, t, rayFrom, steer, blocked && clear < followGap + 1.5f && now < 0.3f && !stoppedAtLight)) return;
         v.aiSteer = steer;
-        if (speed < 0.3f)
-        {
-            v.aiAccel = 0f;
-            v.aiBrake = true;
-        }
-        else if (now > speed + 1.5f)
+        // Brake to stand still, or when well over the target speed.
+        if (speed < 0.3f || now > speed + 1.5f)
         {
             v.aiAccel = 0f;
             v.aiBrake = true;
@@ -321,9 +323,7 @@ public class NodeFollower : Behaviour
                 if (nextNode == null)
                 {
                     // A dead end: turn round onto the other side of the road.
-                    alongNext = !alongNext;
-                    label = alongNext ? NodeLabels.PreviousPoint : NodeLabels.NextPoint;
-                    nextNode = alongNext ? currentNode.nextNode : currentNode.previousNode;
+                    Head(currentNode, !alongNext);
                 }
                 // Choose the way out of the junction ahead now, so the car can slow down for a turn.
                 Plan(nextNode != null ? nextNode.junction : null, currentNode);
