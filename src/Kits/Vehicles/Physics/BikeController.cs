@@ -27,17 +27,17 @@ public class BikeController : VehicleController
     public float currentLean { get; private set; }
 
     /// <summary>Roll of the physics body in degrees, positive to the right.</summary>
-    public float bodyRoll
+    public float bodyRoll => TryGetRoll(out float roll) ? roll * Mathf.Rad2Deg : 0f;
+
+    /// <summary>The body's roll in radians, positive to the right; false (0) when it points straight up or down and has no roll.</summary>
+    bool TryGetRoll(out float radians)
     {
-        get
-        {
-            var t = transform;
-            var fwd = t.forward;
-            var flatRight = Vector3.Cross(Vector3.UnitY, fwd);
-            if (flatRight.LengthSquared() < 1e-6f) return 0f;
-            flatRight = Vector3.Normalize(flatRight);
-            return MathF.Asin(Math.Clamp(Vector3.Dot(t.up, flatRight), -1f, 1f)) * Mathf.Rad2Deg;
-        }
+        var t = transform;
+        var flatRight = Vector3.Cross(Vector3.UnitY, t.forward);
+        radians = 0f;
+        if (flatRight.LengthSquared() < 1e-6f) return false;
+        radians = MathF.Asin(Math.Clamp(Vector3.Dot(t.up, Vector3.Normalize(flatRight)), -1f, 1f));
+        return true;
     }
 
     protected override float TyreForceHeight => 1f;
@@ -52,12 +52,8 @@ public class BikeController : VehicleController
     {
         base.ApplyBodyForces(rb, dt);
         // Roll the body back to level about its own forward axis (rider or not: it rests on its stand).
-        var t = transform;
-        var fwd = t.forward;
-        var flatRight = Vector3.Cross(Vector3.UnitY, fwd);
-        if (flatRight.LengthSquared() < 1e-6f) return;
-        flatRight = Vector3.Normalize(flatRight);
-        float roll = MathF.Asin(Math.Clamp(Vector3.Dot(t.up, flatRight), -1f, 1f));
+        if (!TryGetRoll(out float roll)) return;
+        var fwd = transform.forward;
         float rollRate = Vector3.Dot(rb.angularVelocity, fwd);
         // A positive turn about forward tips up toward -right, so a right roll is undone by a positive one.
         float correction = balanceStrength * roll - balanceDamping * rollRate;
