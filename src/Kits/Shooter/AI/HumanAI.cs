@@ -125,6 +125,12 @@ public class HumanAI : HealthController
     static readonly int IsDeadHash = Animator.StringToHash("IsDead");
     static readonly int WeaponTypeHash = Animator.StringToHash("WeaponType");
     static readonly int ShootHash = Animator.StringToHash("Shoot");
+    /// <summary>The parameters above in bit order: bit i of <see cref="animatorParameters"/> is entry i.</summary>
+    static readonly int[] ParameterHashes =
+    {
+        SpeedHash, InputMagnitudeHash, InputVerticalHash, InputHorizontalHash, IsGroundedHash,
+        IsStrafingHash, IsAimingHash, IsDeadHash, WeaponTypeHash, ShootHash,
+    };
 
     /// <summary>Which of the parameters above the animator's controller has, as bits in the order listed.</summary>
     [NonSerialized] int animatorParameters;
@@ -698,16 +704,8 @@ public class HumanAI : HealthController
         for (int i = 0; i < ps.Count; i++)
         {
             int h = ps[i].nameHash;
-            if (h == SpeedHash) animatorParameters |= 1 << 0;
-            else if (h == InputMagnitudeHash) animatorParameters |= 1 << 1;
-            else if (h == InputVerticalHash) animatorParameters |= 1 << 2;
-            else if (h == InputHorizontalHash) animatorParameters |= 1 << 3;
-            else if (h == IsGroundedHash) animatorParameters |= 1 << 4;
-            else if (h == IsStrafingHash) animatorParameters |= 1 << 5;
-            else if (h == IsAimingHash) animatorParameters |= 1 << 6;
-            else if (h == IsDeadHash) animatorParameters |= 1 << 7;
-            else if (h == WeaponTypeHash) animatorParameters |= 1 << 8;
-            else if (h == ShootHash) animatorParameters |= 1 << 9;
+            for (int bit = 0; bit < ParameterHashes.Length; bit++)
+                if (h == ParameterHashes[bit]) animatorParameters |= 1 << bit;
         }
     }
 
@@ -757,9 +755,7 @@ public class HumanAI : HealthController
     {
         base.OnDeath();
         // A dead AI keeps no target: one kept would, once it is brought back, stop it from taking any other.
-        targetField = null;
-        targetHealth = null;
-        targetVisible = false;
+        DropTarget();
         EnterState(AIState.Dead);
     }
 
@@ -783,12 +779,17 @@ public class HumanAI : HealthController
         lastSeenTime = Time.time;
     }
 
-    /// <summary>Forgets the current target and goes back to its behaviour's start.</summary>
-    public void ClearTarget()
+    void DropTarget()
     {
         targetField = null;
         targetHealth = null;
         targetVisible = false;
+    }
+
+    /// <summary>Forgets the current target and goes back to its behaviour's start.</summary>
+    public void ClearTarget()
+    {
+        DropTarget();
         lastSeenTime = float.NegativeInfinity;
         if (stateField == AIState.Chase || stateField == AIState.Combat) Begin();
     }
@@ -863,9 +864,7 @@ public class HumanAI : HealthController
     {
         ResetHealth();
         ResetDamage();
-        targetField = null;
-        targetHealth = null;
-        targetVisible = false;
+        DropTarget();
         lastSeenTime = float.NegativeInfinity;
         reachedStartPoint = false;
         waypointIndex = -1;

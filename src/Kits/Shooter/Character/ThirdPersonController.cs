@@ -202,9 +202,9 @@ public class ThirdPersonController : HealthController
         float accel = isGrounded ? groundAcceleration : airAcceleration;
         var horizontal = new Vector3(velocity.X, 0f, velocity.Z);
         // In the air the body keeps its momentum unless the input steers it.
-        if (isGrounded || speed > 0f) horizontal = MoveTowards(horizontal, target, accel * dt);
+        if (isGrounded || speed > 0f) horizontal = Vector3.MoveTowards(horizontal, target, accel * dt);
         // On the ground without input the body stops at once rather than sliding.
-        if (isGrounded && speed == 0f && !isJumping) horizontal = MoveTowards(horizontal, Vector3.Zero, accel * 2f * dt);
+        if (isGrounded && speed == 0f && !isJumping) horizontal = Vector3.MoveTowards(horizontal, Vector3.Zero, accel * 2f * dt);
         var vy = velocity.Y;
         if (isGrounded && !isJumping && vy > 0f) vy = 0f;
         var set = horizontal;
@@ -559,13 +559,5 @@ public class ThirdPersonController : HealthController
         a.SetBool(IsDeadHash, isDead);
         a.SetFloat(GroundDistanceHash, float.IsInfinity(groundDistance) ? 10f : groundDistance);
         a.SetFloat(VerticalVelocityHash, verticalVelocity);
-    }
-
-    static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        var d = target - current;
-        float len = d.Length();
-        if (len <= maxDelta || len < 1e-6f) return target;
-        return current + d / len * maxDelta;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -107,17 +108,11 @@ public class ItemSlotDisplay : KitBehaviour
         return !first;
     }
 
+    /// <summary>Writes <paramref name="value"/> (0 when negative) at <paramref name="at"/>; returns the index after it.</summary>
     static int Write(char[] into, int at, int value)
     {
-        if (value < 0) value = 0;
-        int start = at;
-        do
-        {
-            into[at++] = (char)('0' + value % 10);
-            value /= 10;
-        } while (value > 0 && at < into.Length);
-        Array.Reverse(into, start, at - start);
-        return at;
+        Math.Max(value, 0).TryFormat(into.AsSpan(at), out int written, default, CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     protected override void LateUpdate()

@@ -264,6 +264,9 @@ public class ItemManager : KitBehaviour
         return null;
     }
 
+    /// <summary>The equip point <paramref name="item"/>'s list row names, or none.</summary>
+    EquipPoint? EquipPointOf(Item item) => item.data != null ? GetEquipPoint(item.data.equipPoint) : null;
+
     /// <summary>Points the equip point called <paramref name="pointName"/> at a new holder (a model swap) and moves what it holds.</summary>
     public void SetDefaultHandler(string pointName, Transform? handler)
     {
@@ -280,9 +283,7 @@ public class ItemManager : KitBehaviour
             var obj = items[i].equippedObject;
             var d = items[i].data;
             if (obj == null || d == null || d.equipPoint != pointName) continue;
-            obj.transform.SetParent(handler, false);
-            obj.transform.localPosition = Vector3.Zero;
-            obj.transform.localRotation = Quaternion.Identity;
+            Mount(obj.transform, handler);
         }
     }
 
@@ -516,7 +517,7 @@ public class ItemManager : KitBehaviour
             var mw = obj.GetComponentInChildren<MeleeWeapon>(true);
             if (mw != null && meleeManager != null && meleeManager.currentWeapon == mw) meleeManager.SetCurrentWeapon(null);
             obj.SetActive(false);
-            var point = old.data != null ? GetEquipPoint(old.data.equipPoint) : null;
+            var point = EquipPointOf(old);
             if (point != null && point.equipmentReference == obj) point.equipmentReference = null;
         }
         area.equippedItem = null;
@@ -536,7 +537,7 @@ public class ItemManager : KitBehaviour
         var obj = EnsureEquipment(item);
         if (obj != null)
         {
-            var point = item.data != null ? GetEquipPoint(item.data.equipPoint) : null;
+            var point = EquipPointOf(item);
             if (point != null) point.equipmentReference = obj;
             bool show = weaponHolder == null || !weaponHolder.isHidden;
             if (obj.activeSelf != show) obj.SetActive(show);
@@ -582,12 +583,9 @@ public class ItemManager : KitBehaviour
         item.equippedObject = obj;
         if (obj == null) return null;
         if (obj.activeSelf) obj.SetActive(false);
-        var point = item.data != null ? GetEquipPoint(item.data.equipPoint) : null;
+        var point = EquipPointOf(item);
         Transform holder = point != null && point.defaultHandler != null ? point.defaultHandler : transform;
-        var t = obj.transform;
-        t.SetParent(holder, false);
-        t.localPosition = Vector3.Zero;
-        t.localRotation = Quaternion.Identity;
+        Mount(obj.transform, holder);
         var sw = obj.GetComponentInChildren<ShooterWeapon>(true);
         if (sw != null)
         {
@@ -596,6 +594,14 @@ public class ItemManager : KitBehaviour
             if (clip != null) sw.ammoCount = Math.Clamp(clip.value, 0, sw.clipSize);
         }
         return obj;
+    }
+
+    /// <summary>Hangs <paramref name="t"/> on <paramref name="holder"/> at its origin, unturned.</summary>
+    static void Mount(Transform t, Transform holder)
+    {
+        t.SetParent(holder, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
     }
 
     /// <summary>Makes the object held for <paramref name="item"/> from its template key; none when it has no template.</summary>

@@ -144,11 +144,14 @@ public class Projectile : KitBehaviour
     public override void DoCache()
     {
         base.DoCache();
-        if (body != null && !body.isKinematic)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
+        StopBody();
+    }
+
+    void StopBody()
+    {
+        if (body == null || body.isKinematic) return;
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
     }
 
     /// <summary>Takes the weapon's damage rules, level and shot data (called by the weapon before launch).</summary>
@@ -157,11 +160,7 @@ public class Projectile : KitBehaviour
         weapon = source;
         sender = shooter;
         instantiateData = shot;
-        if (body != null && !body.isKinematic)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
+        StopBody();
         damage.sender = shooter;
         damage.damageType = damageType;
         damage.force = Vector3.Zero;
@@ -298,7 +297,7 @@ public class Projectile : KitBehaviour
         var receiver = blast ? null : c.GetComponentInParent<IDamageReceiver>();
         if (receiver != null)
         {
-            damage.damageValue = ShooterWeapon.DamageAtDistance(castDistance, minDamage, maxDamage, minDamageDistance, maxDamageDistance) * damageMultiplier;
+            damage.damageValue = DamageAt(castDistance);
             damage.hitPosition = hit.point;
             damage.force = dir * hitForce;
             damage.receiver = null;
@@ -314,13 +313,17 @@ public class Projectile : KitBehaviour
         onHit?.Invoke(this, hit);
     }
 
+    /// <summary>The shot's damage after <paramref name="distance"/> metres of flight.</summary>
+    float DamageAt(float distance) =>
+        ShooterWeapon.DamageAtDistance(distance, minDamage, maxDamage, minDamageDistance, maxDamageDistance) * damageMultiplier;
+
     /// <summary>Sets off the <see cref="explosion"/> at <paramref name="point"/> with the shot's damage at that distance; false without one.</summary>
     bool Explode(Vector3 point, float distance)
     {
         if (explosion == null) return false;
         var blast = KitServices.Pool.Get(explosion, point, Quaternion.Identity) as Explosive;
         if (blast == null) return false;
-        float value = ShooterWeapon.DamageAtDistance(distance, minDamage, maxDamage, minDamageDistance, maxDamageDistance) * damageMultiplier;
+        float value = DamageAt(distance);
         blast.SetDamage(value, sender);
         blast.SetLevel(damage.level);
         lastExplosion = blast;
@@ -334,11 +337,7 @@ public class Projectile : KitBehaviour
         if (retired) return;
         retired = true;
         currentVelocity = Vector3.Zero;
-        if (body != null && !body.isKinematic)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
+        StopBody();
         if (trail != null && trail.gameObject != gameObject)
         {
             trail.transform.SetParent(Container, true);
