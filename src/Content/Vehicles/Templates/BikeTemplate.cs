@@ -64,10 +64,7 @@ public static class BikeTemplate
         h.airDrag = 0.12f;
         bike.nitro.acceleration = 5f;
 
-        bike.engineSound = VehicleParts.Source(root, VehicleSounds.Engine, loop: true, volume: 0.45f);
-        bike.nitroSound = VehicleParts.Source(root, VehicleSounds.Nitro, loop: true, volume: 0.5f);
-        var sounds = VehicleParts.Point("Sounds", t, new Vector3(0f, 0.8f, 0f)).gameObject;
-        bike.crashSound = VehicleParts.Source(sounds, VehicleSounds.Crash, loop: false, volume: 1f);
+        VehicleParts.Sounds(bike, engineVolume: 0.45f, nitroVolume: 0.5f);
 
         var front = parts.Wheel("Wheel Front", lean, FrontWheel - new Vector3(0f, Travel, 0f));
         var rear = parts.Wheel("Wheel Rear", lean, RearWheel - new Vector3(0f, Travel, 0f));

@@ -65,10 +65,7 @@ public static class CarTemplate
 
         var car = root.AddComponent<CarController>();
         car.centerOfMass = new Vector3(0f, 0.42f, 0.05f);
-        car.engineSound = VehicleParts.Source(root, VehicleSounds.Engine, loop: true, volume: 0.5f);
-        car.nitroSound = VehicleParts.Source(root, VehicleSounds.Nitro, loop: true, volume: 0.6f);
-        var crashGo = VehicleParts.Point("Sounds", t, new Vector3(0f, 0.8f, 0f)).gameObject;
-        car.crashSound = VehicleParts.Source(crashGo, VehicleSounds.Crash, loop: false, volume: 1f);
+        VehicleParts.Sounds(car, engineVolume: 0.5f, nitroVolume: 0.6f);
         car.doorSource = VehicleParts.Source(door.gameObject, VehicleSounds.DoorOpen, loop: false, volume: 0.8f);
         car.doorOpenSound = VehicleSounds.DoorOpen;
         car.doorCloseSound = VehicleSounds.DoorClose;

@@ -126,6 +126,16 @@ public sealed class VehicleParts
         return s;
     }
 
+    /// <summary>The engine and nitro loops on the vehicle's root, and the crash one-shot on a "Sounds" point above its floor.</summary>
+    public static void Sounds(VehicleController vehicle, float engineVolume, float nitroVolume)
+    {
+        var root = vehicle.gameObject;
+        vehicle.engineSound = Source(root, VehicleSounds.Engine, loop: true, volume: engineVolume);
+        vehicle.nitroSound = Source(root, VehicleSounds.Nitro, loop: true, volume: nitroVolume);
+        var sounds = Point("Sounds", vehicle.transform, new Vector3(0f, 0.8f, 0f)).gameObject;
+        vehicle.crashSound = Source(sounds, VehicleSounds.Crash, loop: false, volume: 1f);
+    }
+
     /// <summary>The trigger at the door where the player gets in, tagged <see cref="VehicleTag"/>.</summary>
     public static Transform HandleTrigger(Transform parent, Vector3 position, Vector3 size)
     {
