@@ -279,19 +279,7 @@ public static class AnalyticsService
 
     /// <summary>Appends one line to the log (inside the lock). A failed write is reported once; the events stay in memory.</summary>
     static void Append(string line)
-    {
-        string path = Path.Combine(Application.persistentDataPath, LogFileName);
-        try
-        {
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (writeFailureReported) return;
-            writeFailureReported = true;
-            Debug.LogError($"Analytics: cannot write {path} ({ex.Message}); events are kept in memory only.");
-        }
-    }
+        => JsonLineLog.Append(Path.Combine(Application.persistentDataPath, LogFileName), line, ref writeFailureReported, "Analytics", "events");
 
     // ---------------------------------------------------------------- settings
 

@@ -173,16 +173,7 @@ public sealed class AdAttribution
     {
         record.Line = ToJsonLine(record);
         records.Add(record);
-        try
-        {
-            File.AppendAllText(logPath, record.Line + "\n", Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (reportedWriteFailure) return;
-            reportedWriteFailure = true;
-            Debug.LogError($"Attribution: cannot write {logPath} ({e.Message}); reports are kept in memory only.");
-        }
+        JsonLineLog.Append(logPath, record.Line, ref reportedWriteFailure, "Attribution", "reports");
     }
 
     string ToJsonLine(AttributionRecord record)
