@@ -128,11 +128,7 @@ public static class ConsentService
     {
         var shown = form;
         form = null;
-        if (shown != null)
-        {
-            shown.closed = null;
-            Object.Destroy(shown.gameObject);
-        }
+        if (shown != null) shown.Discard();
         status = ConsentStatus.Unknown;
         requestAds = false;
         scriptedRequired = null;

@@ -110,6 +110,13 @@ public sealed class ServiceDialog : Behaviour
         if (this != null) Destroy(gameObject);
     }
 
+    /// <summary>Removes the dialog without raising <see cref="closed"/> (its service is being reset).</summary>
+    public void Discard()
+    {
+        closed = null;
+        Destroy(gameObject);
+    }
+
     protected override void OnDestroy() => RaiseClosed();
 
     void RaiseClosed()

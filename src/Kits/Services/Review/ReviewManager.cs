@@ -93,11 +93,7 @@ public static class ReviewService
     {
         var shown = dialog;
         dialog = null;
-        if (shown != null)
-        {
-            shown.closed = null;
-            Object.Destroy(shown.gameObject);
-        }
+        if (shown != null) shown.Discard();
         starButtons.Clear();
         scriptedRequestError = null;
         scriptedLaunchError = null;
