@@ -21,7 +21,8 @@ public static class ShooterClips
     const string RThigh = HumanoidRig.RightThigh, RShin = HumanoidRig.RightShin, RFoot = HumanoidRig.RightFoot;
     const float HipsY = HumanoidRig.HipsHeight;
 
-    public const int WeaponTypeCount = 6;
+    /// <summary>How many weapon types there are; each has its own aim, fire and reload clips.</summary>
+    public static readonly int WeaponTypeCount = Enum.GetValues<WeaponType>().Length;
 
     static readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
 

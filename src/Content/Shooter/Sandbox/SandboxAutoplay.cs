@@ -68,7 +68,7 @@ public sealed class SandboxAutoplay : Behaviour
     bool InView(HumanAI enemy)
     {
         var eye = transform.position + new Vector3(0f, 1.5f, 0f);
-        var chest = enemy.transform.position + new Vector3(0f, 1.3f, 0f);
+        var chest = enemy.transform.position + Chest;
         return !Physics.Linecast(eye, chest, CharacterTemplates.SightBlockers, QueryTriggerInteraction.Ignore);
     }
 

@@ -13,7 +13,6 @@ public sealed class SandboxDirector : Behaviour
 {
     public ThirdPersonController? player;
     public readonly List<HumanAI> enemies = new();
-    public readonly List<WaypointArea> enemyAreas = new();
     public readonly List<ShootingTarget> targets = new();
     public float respawnDelay = 8f;
     public float playerReviveDelay = 4f;
@@ -44,7 +43,6 @@ public sealed class SandboxDirector : Behaviour
         }
         ai.waypointArea = area;
         enemies.Add(ai);
-        enemyAreas.Add(area);
         deadSince.Add(-1f);
         return ai;
     }
@@ -109,12 +107,12 @@ public sealed class SandboxDirector : Behaviour
     void Respawn(int i)
     {
         var e = enemies[i];
-        var area = enemyAreas[i];
+        var area = e.waypointArea;
         // Come back at the waypoint farthest from the player, so nobody reappears in the player's face.
         var from = player != null ? player.transform.position : Vector3.Zero;
         int far = -1;
         float farSq = -1f;
-        for (int w = 0; w < area.Count; w++)
+        for (int w = 0; area != null && w < area.Count; w++)
         {
             if (!area.TryGetPosition(w, out var p)) continue;
             float d = Vector3.DistanceSquared(p, from);
@@ -124,7 +122,7 @@ public sealed class SandboxDirector : Behaviour
                 far = w;
             }
         }
-        if (far >= 0 && area.TryGetPosition(far, out var spot)) e.Warp(spot);
+        if (far >= 0 && area != null && area.TryGetPosition(far, out var spot)) e.Warp(spot);
         e.ResetAI();
         deadSince[i] = -1f;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using Kits.Shooter;
@@ -27,14 +28,14 @@ public static class SandboxHud
         canvasGo.AddComponent<CanvasScaler>();
         var root = (RectTransform)canvasGo.transform;
 
-        var panel = Rect("Status Panel", root, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        var panel = UIBuilder.Rect("Status Panel", root, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
         panel.pivot = new Vector2(0f, 1f);
         panel.anchoredPosition = new Vector2(32f, -32f);
         panel.sizeDelta = new Vector2(520f, 250f);
         panel.gameObject.AddComponent<Image>().color = PanelColour;
         var status = Label(StatusName, panel, 34, TextAnchor.UpperLeft, new Vector2(24f, 16f), new Vector2(-24f, -16f));
 
-        var bar = Rect("Hints Panel", root, new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
+        var bar = UIBuilder.Rect("Hints Panel", root, new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
         bar.pivot = new Vector2(0.5f, 0f);
         bar.anchoredPosition = new Vector2(0f, 24f);
         bar.sizeDelta = new Vector2(-64f, 104f);
@@ -58,7 +59,7 @@ public static class SandboxHud
     static RectTransform Crosshair(RectTransform root)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var cross = Rect(CrosshairName, root, centre, centre, Vector2.Zero, Vector2.Zero);
+        var cross = UIBuilder.Rect(CrosshairName, root, centre, centre, Vector2.Zero, Vector2.Zero);
         cross.sizeDelta = new Vector2(80f, 80f);
         const float gap = 10f, length = 18f, thickness = 4f;
         for (int i = 0; i < 4; i++)
@@ -67,27 +68,13 @@ public static class SandboxHud
             float sign = i % 2 == 0 ? -1f : 1f;
             var offset = horizontal ? new Vector2(sign * (gap + length * 0.5f), 0f) : new Vector2(0f, sign * (gap + length * 0.5f));
             var size = horizontal ? new Vector2(length, thickness) : new Vector2(thickness, length);
-            Bar(cross, "Shade", offset, size + new Vector2(3f, 3f), new Color(0f, 0f, 0f, 0.55f));
-            Bar(cross, "Bar", offset, size, new Color(1f, 1f, 1f, 0.95f));
+            UIBuilder.Panel("Shade", cross, centre, offset, size + new Vector2(3f, 3f), new Color(0f, 0f, 0f, 0.55f));
+            UIBuilder.Panel("Bar", cross, centre, offset, size, new Color(1f, 1f, 1f, 0.95f));
         }
-        Bar(cross, "Dot", Vector2.Zero, new Vector2(4f, 4f), new Color(1f, 0.3f, 0.25f, 0.95f));
+        UIBuilder.Panel("Dot", cross, centre, Vector2.Zero, new Vector2(4f, 4f), new Color(1f, 0.3f, 0.25f, 0.95f));
         cross.gameObject.SetActive(false);
         return cross;
     }
-
-    static void Bar(RectTransform parent, string name, Vector2 position, Vector2 size, Color colour)
-    {
-        var centre = new Vector2(0.5f, 0.5f);
-        var rt = Rect(name, parent, centre, centre, Vector2.Zero, Vector2.Zero);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var image = rt.gameObject.AddComponent<Image>();
-        image.color = colour;
-        image.raycastTarget = false;
-    }
-
-    static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-        => UIBuilder.Rect(name, parent, anchorMin, anchorMax, offsetMin, offsetMax);
 
     static Text Label(string name, Transform parent, int size, TextAnchor alignment, Vector2 offsetMin, Vector2 offsetMax)
         => UIBuilder.Label(name, parent, "", size, FontStyle.Bold, alignment, TextColour, offsetMin, offsetMax);
@@ -180,18 +167,6 @@ public sealed class SandboxStatus : Behaviour
 
     void Append(int value)
     {
-        if (value < 0)
-        {
-            Append("-");
-            value = -value;
-        }
-        Span<char> digits = stackalloc char[11];
-        int n = 0;
-        do
-        {
-            digits[n++] = (char)('0' + value % 10);
-            value /= 10;
-        } while (value > 0);
-        while (n > 0 && length < buffer.Length) buffer[length++] = digits[--n];
+        if (value.TryFormat(buffer.AsSpan(length), out int written, default, CultureInfo.InvariantCulture)) length += written;
     }
 }

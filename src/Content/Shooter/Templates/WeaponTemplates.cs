@@ -164,7 +164,7 @@ public static class WeaponTemplates
         projectile.usePool = true;
         projectile.lifeTime = 1.5f;
         projectile.trail = trail;
-        projectile.hitLayer = ~((1 << 2) | (1 << KitLayers.BodyPart));
+        projectile.hitLayer = CharacterTemplates.Hittable;
         projectile.impactEffect = Load<ImpactEffect>(ImpactKey);
         return go;
     }
