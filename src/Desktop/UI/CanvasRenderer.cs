@@ -135,11 +135,7 @@ public sealed class CanvasRenderer : IDisposable
         if (!TryTexture(image.mainTexture, out uint texture)) return;
         var sprite = image.sprite;
         UvRect uv = UvRect.Full;
-        if (sprite != null && sprite.texture != null)
-        {
-            var s = sprite.uvRect;
-            uv = new UvRect(s.x, s.y, s.x + s.width, s.y + s.height);
-        }
+        if (sprite != null && sprite.texture != null) uv = UvRect.Of(sprite.uvRect);
         SetClip(clipped, clip);
         if (image.type != ImageType.Filled)
         {
@@ -156,9 +152,8 @@ public sealed class CanvasRenderer : IDisposable
         Rect r = raw.rectTransform.GetScreenRect();
         if (!(r.width > 0f) || !(r.height > 0f)) return;
         if (!TryTexture(raw.mainTexture, out uint texture)) return;
-        var u = raw.uvRect;
         SetClip(clipped, clip);
-        UiDraw.Quad(texture, r.x, r.y, r.x + r.width, r.y + r.height, new UvRect(u.x, u.y, u.x + u.width, u.y + u.height), colour);
+        UiDraw.Quad(texture, r.x, r.y, r.x + r.width, r.y + r.height, UvRect.Of(raw.uvRect), colour);
     }
 
     /// <summary>
@@ -229,11 +224,10 @@ public sealed class CanvasRenderer : IDisposable
             {
                 var sprite = asset != null ? asset.GetSprite(run.spriteIndex) : null;
                 if (sprite == null || sprite.texture == null || !TryTexture(sprite.texture, out uint texture)) continue;
-                var s = sprite.uvRect;
                 if (!clipSet) { SetClip(clipped, clip); clipSet = true; }
                 // Sprites keep their own colours; the run's alpha fades them.
                 var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, colour.A);
-                UiDraw.Quad(texture, x, top, x + seg.width * scale, top + size, new UvRect(s.x, s.y, s.x + s.width, s.y + s.height), tint);
+                UiDraw.Quad(texture, x, top, x + seg.width * scale, top + size, UvRect.Of(sprite.uvRect), tint);
                 continue;
             }
             if ((uint)seg.start >= (uint)chars.Length || seg.length <= 0) continue;

@@ -18,6 +18,9 @@ public readonly struct UvRect
 
     public static readonly UvRect Full = new(0f, 0f, 1f, 1f);
 
+    /// <summary>The texture coordinates covered by a rect given by its corner and size (a sprite's or a raw image's UV rect).</summary>
+    public static UvRect Of(Rect r) => new(r.x, r.y, r.x + r.width, r.y + r.height);
+
     /// <summary>The texture coordinate of a point at fractions (fx right, fy down) of the screen rect.</summary>
     public Vector2 At(float fx, float fy) => new(U0 + (U1 - U0) * fx, V1 + (V0 - V1) * fy);
 }
