@@ -69,11 +69,13 @@ public class FreeClimb : KitBehaviour
         return Probe(transform.forward, out _);
     }
 
+    /// <summary>What the character stands on: the controller's ground layers, or every default layer without one.</summary>
+    int GroundMask => cc != null ? cc.groundLayer.value : Physics.DefaultRaycastLayers;
+
     bool Probe(Vector3 direction, out RaycastHit hit)
     {
         var origin = transform.position + new Vector3(0f, checkHeight, 0f);
-        int mask = cc != null ? cc.groundLayer.value : Physics.DefaultRaycastLayers;
-        mask |= climbLayer.value;
+        int mask = GroundMask | climbLayer.value;
         mask &= ~((1 << KitLayers.Player) | (1 << KitLayers.BodyPart) | (1 << KitLayers.Enemy));
         if (!Physics.Raycast(origin, direction, out hit, checkDistance + wallOffset, mask, QueryTriggerInteraction.Ignore)) return false;
         // The first thing in front decides: a plain wall before a climbable one blocks it.
@@ -188,15 +190,13 @@ public class FreeClimb : KitBehaviour
     bool NearGround()
     {
         var origin = transform.position + new Vector3(0f, 0.3f, 0f);
-        int mask = cc != null ? cc.groundLayer.value : Physics.DefaultRaycastLayers;
-        return Physics.Raycast(origin, -Vector3.UnitY, out _, 0.4f, mask, QueryTriggerInteraction.Ignore);
+        return Physics.Raycast(origin, -Vector3.UnitY, out _, 0.4f, GroundMask, QueryTriggerInteraction.Ignore);
     }
 
     bool TryClimbOver(Vector3 inward)
     {
         var top = transform.position + new Vector3(0f, checkHeight + 0.9f, 0f) + inward * (wallOffset + 0.45f);
-        int mask = cc != null ? cc.groundLayer.value : Physics.DefaultRaycastLayers;
-        if (!Physics.Raycast(top, -Vector3.UnitY, out var ledge, checkHeight + 0.9f, mask, QueryTriggerInteraction.Ignore)) return false;
+        if (!Physics.Raycast(top, -Vector3.UnitY, out var ledge, checkHeight + 0.9f, GroundMask, QueryTriggerInteraction.Ignore)) return false;
         if (ledge.normal.Y < 0.7f) return false;
         var c = cc!;
         var a = c.animator;

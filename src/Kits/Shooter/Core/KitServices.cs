@@ -95,11 +95,7 @@ public sealed class KitObjectPool : IObjectPool
     public PoolableBehaviour Get(PoolableBehaviour template, Vector3 position, Quaternion rotation)
     {
         var id = template.Identifier;
-        if (!stacks.TryGetValue(id, out var stack))
-        {
-            stack = new Stack<PoolableBehaviour>();
-            stacks[id] = stack;
-        }
+        var stack = StackFor(id);
         while (stack.Count > 0)
         {
             var reused = stack.Pop();
@@ -120,14 +116,20 @@ public sealed class KitObjectPool : IObjectPool
     {
         if (element == null || element.cached) return;
         var id = element.Identifier;
-        if (!stacks.TryGetValue(id, out var stack))
-        {
-            stack = new Stack<PoolableBehaviour>();
-            stacks[id] = stack;
-        }
+        var stack = StackFor(id);
         element.DoCache();
         stack.Push(element);
     }
 
     public void Clear() => stacks.Clear();
+
+    Stack<PoolableBehaviour> StackFor(string id)
+    {
+        if (!stacks.TryGetValue(id, out var stack))
+        {
+            stack = new Stack<PoolableBehaviour>();
+            stacks[id] = stack;
+        }
+        return stack;
+    }
 }

@@ -39,6 +39,16 @@ public class AmmoManager : KitBehaviour
         return null;
     }
 
+    /// <summary>The entry of a kind, added empty when the kind is new.</summary>
+    AmmoEntry EntryOrNew(int ammoID)
+    {
+        var e = GetEntry(ammoID);
+        if (e != null) return e;
+        e = new AmmoEntry(ammoID, 0);
+        ammos.Add(e);
+        return e;
+    }
+
     /// <summary>Spare rounds of a kind (0 when the kind is unknown).</summary>
     public int GetAmmo(int ammoID)
     {
@@ -50,12 +60,7 @@ public class AmmoManager : KitBehaviour
     public int AddAmmo(int ammoID, int amount)
     {
         if (amount <= 0) return 0;
-        var e = GetEntry(ammoID);
-        if (e == null)
-        {
-            e = new AmmoEntry(ammoID, 0);
-            ammos.Add(e);
-        }
+        var e = EntryOrNew(ammoID);
         int before = e.count;
         e.count += amount;
         if (e.maxCount > 0 && e.count > e.maxCount) e.count = e.maxCount;
@@ -80,12 +85,7 @@ public class AmmoManager : KitBehaviour
     public void SetAmmo(int ammoID, int count)
     {
         if (count < 0) count = 0;
-        var e = GetEntry(ammoID);
-        if (e == null)
-        {
-            e = new AmmoEntry(ammoID, 0);
-            ammos.Add(e);
-        }
+        var e = EntryOrNew(ammoID);
         if (e.maxCount > 0 && count > e.maxCount) count = e.maxCount;
         if (e.count == count) return;
         e.count = count;
