@@ -40,7 +40,7 @@ public static class CharacterTemplates
     public static int SightBlockers => 1 | (1 << KitLayers.Obstacle) | (1 << KitLayers.FreeClimb);
 
     /// <summary>What aim rays and rounds can hit: everything but raycast-ignoring colliders and limb boxes.</summary>
-    public static int Hittable => ~((1 << 2) | (1 << KitLayers.BodyPart));
+    public static int Hittable => ~(Physics.IgnoreRaycastLayer | (1 << KitLayers.BodyPart));
 
     static ItemList BuildItemList()
     {

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 
 namespace Kits.Shooter;
 
@@ -30,7 +31,7 @@ public static class KitLayers
     public static int BodyPart => Layer(4, BodyPartName, 12);
 
     /// <summary>What characters stand on: everything but characters, limbs and the raycast-ignoring layer.</summary>
-    public static int GroundMask => ~((1 << Player) | (1 << Enemy) | (1 << BodyPart) | (1 << 2));
+    public static int GroundMask => ~((1 << Player) | (1 << Enemy) | (1 << BodyPart) | Physics.IgnoreRaycastLayer);
 
     /// <summary>What the camera keeps clear of: the default layer, obstacles and climbable surfaces.</summary>
     public static int CameraObstacleMask => 1 | (1 << Obstacle) | (1 << FreeClimb);
