@@ -2,7 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Content;
 using Content.City;
-using Content.Vehicles.Templates;
+using Content.Vehicles;
 using Engine.Assets;
 using Engine.Core;
 using Kits.Vehicles;

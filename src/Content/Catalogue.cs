@@ -15,7 +15,7 @@ namespace Content;
 public static class Catalogue
 {
     /// <summary>The scene a host opens when it is not told otherwise.</summary>
-    public const string DefaultScene = Content.Foundation.Flow.FlowScenes.FirstScene;
+    public const string DefaultScene = Content.Foundation.FlowScenes.FirstScene;
 
     /// <summary>Seed for generated content such as the city (the host's --seed).</summary>
     public static int Seed { get; set; } = 1;

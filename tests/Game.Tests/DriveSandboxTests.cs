@@ -1,5 +1,5 @@
 using Content;
-using Content.Vehicles.Sandbox;
+using Content.Vehicles;
 using Engine.Core;
 using Engine.Input;
 using Kits.Vehicles;

@@ -1,8 +1,3 @@
-using Content.Foundation.Collect;
-using Content.Foundation.Data;
-using Content.Foundation.Flow;
-using Content.Foundation.Stage;
-using Content.Foundation.Systems;
 
 namespace Content.Foundation;
 

@@ -7,7 +7,7 @@ public static class ShooterContent
 {
     public static void Register()
     {
-        Animation.ShooterAnimatorController.Register();
+        ShooterAnimatorController.Register();
         WeaponTemplates.Register();
         CharacterTemplates.Register();
         SceneRegistry.Register(KitSandboxScene.Name, KitSandboxScene.Build);

@@ -5,7 +5,7 @@ public static class VehicleContent
 {
     public static void Register()
     {
-        Templates.VehicleTemplates.Register();
-        Engine.Core.SceneRegistry.Register(Sandbox.DriveSandboxScene.Name, Sandbox.DriveSandboxScene.Build);
+        VehicleTemplates.Register();
+        Engine.Core.SceneRegistry.Register(DriveSandboxScene.Name, DriveSandboxScene.Build);
     }
 }

@@ -2,7 +2,7 @@ using Engine.Assets;
 using Engine.Core;
 using Korvel;
 
-namespace Content.Foundation.Data;
+namespace Content.Foundation;
 
 /// <summary>Game data assets (items, levels, worlds, costs) and the data manager template.</summary>
 public static class GameDataContent

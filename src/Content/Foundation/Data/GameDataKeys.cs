@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Content.Foundation.Data;
+namespace Content.Foundation;
 
 /// <summary>Asset keys, labels and item identifiers of the game data.</summary>
 public static class GameDataKeys

@@ -2,7 +2,7 @@ using Engine.Assets;
 using Engine.Core;
 using Korvel;
 
-namespace Content.Foundation.Data;
+namespace Content.Foundation;
 
 /// <summary>The loaded game data the validator looks at, each asset with the key it was loaded by.</summary>
 public sealed class GameDataSet

@@ -1,13 +1,12 @@
 using Content.Animation;
 using Content.Shooter;
-using Content.Shooter.Animation;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using Korvel;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The five playable characters as templates ("Character/&lt;Name&gt;"): the shared humanoid in each

@@ -1,4 +1,4 @@
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>The stage's player, characters, mounts and weapons.</summary>
 public static class StageContent

@@ -3,7 +3,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The three mounts as simple bug models ("Mount/Beetle", "Mount/Mantis", "Mount/Moth"), facing +Z

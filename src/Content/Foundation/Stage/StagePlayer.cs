@@ -6,7 +6,7 @@ using Engine.Physics;
 using Kits.Shooter;
 using Korvel;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The stage player ("Player/StagePlayer"): the kit character's body, movement, health, shooting,

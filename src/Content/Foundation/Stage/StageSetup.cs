@@ -4,11 +4,10 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
-using Content.Foundation.Collect;
 using Kits.Shooter;
 using Korvel;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The core every stage scene shares: the stage manager with its music and mount system, the stage

@@ -1,7 +1,7 @@
 using Content.Audio;
 using Engine.Audio;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The characters' voice-like effects, synthesised once per run as mono clips at 22050 Hz: a short

@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Kits.Shooter;
 using KitItemType = Kits.Shooter.ItemType;
 
-namespace Content.Foundation.Stage;
+namespace Content.Foundation;
 
 /// <summary>
 /// The game's eleven firearms as kit weapon templates ("Weapons/&lt;itemID&gt;"), their rounds, the
@@ -81,13 +81,13 @@ public static class StageWeapons
                 equipPoint = RightArmPoint,
                 templateKey = TemplatePrefix + spec.itemID,
                 // A dropped weapon comes back as the gear pickup showing the weapon's icon.
-                iconKey = Content.Foundation.Data.GameDataKeys.IconPrefix + spec.itemID,
-                dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup,
+                iconKey = Content.Foundation.GameDataKeys.IconPrefix + spec.itemID,
+                dropTemplateKey = Content.Foundation.CollectKeys.GearPickup,
                 attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, spec.clip) },
             });
         }
         for (int i = 0; i < Ammunition.Length; i++)
-            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = Content.Foundation.Collect.CollectKeys.GearPickup });
+            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = Content.Foundation.CollectKeys.GearPickup });
         return list;
     }
 

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Kits.Vehicles;
 
-namespace Content.Vehicles.Sandbox;
+namespace Content.Vehicles;
 
 /// <summary>The sandbox's HUD on a canvas scaled from 1920 × 1080: the keys top-left, the speed and gear panel bottom-right.</summary>
 public static class DriveSandboxHud

@@ -1,13 +1,12 @@
 using Content.City;
 using Content.Scenes;
-using Content.Vehicles.Templates;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Rendering;
 using Kits.Vehicles;
 
-namespace Content.Vehicles.Sandbox;
+namespace Content.Vehicles;
 
 /// <summary>
 /// A small generated district to drive in: traffic cars follow the road graph's lanes and obey the

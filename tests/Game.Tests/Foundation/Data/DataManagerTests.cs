@@ -1,8 +1,8 @@
-using Content.Foundation.Data;
+using Content.Foundation;
 using Engine.Core;
 using Korvel;
 
-namespace Game.Tests.Foundation.Data;
+namespace Game.Tests.Foundation;
 
 public class DataManagerFormulaTests
 {

@@ -1,4 +1,4 @@
-using Content.Foundation.Data;
+using Content.Foundation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -6,7 +6,7 @@ using Kits.Shooter;
 using ItemType = Korvel.ItemType;
 using Korvel;
 
-namespace Game.Tests.Foundation.Data;
+namespace Game.Tests.Foundation;
 
 public class GameDataTests
 {

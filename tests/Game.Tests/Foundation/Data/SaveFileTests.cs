@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Content.Foundation.Data;
+using Content.Foundation;
 using Engine.Core;
 using Engine.Physics;
 using Korvel;
 
-namespace Game.Tests.Foundation.Data;
+namespace Game.Tests.Foundation;
 
 public class SaveFileTests
 {

@@ -1,12 +1,11 @@
-using Content.Foundation.Data;
-using Content.Foundation.Stage;
+using Content.Foundation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using Kits.Shooter;
 using Korvel;
 
-namespace Game.Tests.Foundation.Stage;
+namespace Game.Tests.Foundation;
 
 public class StageContentTests
 {

@@ -1,10 +1,10 @@
-using Content.Foundation.Stage;
+using Content.Foundation;
 using Engine.Assets;
 using Engine.Core;
 using Kits.Shooter;
 using Korvel;
 
-namespace Game.Tests.Foundation.Stage;
+namespace Game.Tests.Foundation;
 
 public class StageManagerSetupTests
 {

@@ -3,7 +3,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.AI;
+namespace Kits.Tests.Shooter;
 
 /// <summary>
 /// A flat 40 x 40 m yard (top at y = 0) with an optional 4 m high wall, baked for navigation, and the

@@ -2,7 +2,7 @@ using Engine.Core;
 using Kits.Shooter;
 using TestSupport;
 
-namespace Kits.Tests.Shooter.AI;
+namespace Kits.Tests.Shooter;
 
 public class HumanAITests
 {

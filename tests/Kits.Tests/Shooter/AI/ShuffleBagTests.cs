@@ -1,7 +1,7 @@
 using Kits.Shooter;
 using TestSupport;
 
-namespace Kits.Tests.Shooter.AI;
+namespace Kits.Tests.Shooter;
 
 public class ShuffleBagTests
 {

@@ -1,11 +1,11 @@
 using Content.Animation;
-using Content.Shooter.Animation;
+using Content.Shooter;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Input;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 /// <summary>Steady play of the character (running, turning the camera, aiming, jumping, climbing) makes no garbage.</summary>
 public class CharacterAllocationTests : IDisposable

@@ -1,11 +1,11 @@
 using Engine.Audio;
 using Content.Animation;
-using Content.Shooter.Animation;
+using Content.Shooter;
 using Engine.Animation;
 using Engine.Core;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 public class CharacterAnimationTests : IDisposable
 {

@@ -1,9 +1,8 @@
 using Engine.Core;
 using Engine.Input;
 using Kits.Shooter;
-using Kits.Tests.Shooter.Combat;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 public class CharacterInputTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 public class CharacterTests : IDisposable
 {

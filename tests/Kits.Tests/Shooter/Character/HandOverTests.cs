@@ -1,11 +1,11 @@
 using Content.Animation;
-using Content.Shooter.Animation;
+using Content.Shooter;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Input;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 /// <summary>
 /// Other code takes the character over for a while (a seat, a hook pull, a glide, a second jump in

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Kits.Shooter;
 
-namespace Kits.Tests.Shooter.Character;
+namespace Kits.Tests.Shooter;
 
 public class RagdollTests : IDisposable
 {

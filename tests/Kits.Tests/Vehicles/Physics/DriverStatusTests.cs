@@ -1,7 +1,7 @@
 using Engine.Core;
 using Kits.Vehicles;
 
-namespace Kits.Tests.Vehicles.Handling;
+namespace Kits.Tests.Vehicles;
 
 public class DriverStatusTests : IDisposable
 {

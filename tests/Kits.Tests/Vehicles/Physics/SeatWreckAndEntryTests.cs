@@ -1,10 +1,10 @@
-using Content.Vehicles.Templates;
+using Content.Vehicles;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Physics;
 using Kits.Vehicles;
 
-namespace Kits.Tests.Vehicles.Handling;
+namespace Kits.Tests.Vehicles;
 
 /// <summary>
 /// What the game's vehicle code acts on inside a vehicle: the NPC driver in the seat, the hidden wreck

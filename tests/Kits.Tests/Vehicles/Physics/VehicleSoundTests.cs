@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Kits.Vehicles;
 
-namespace Kits.Tests.Vehicles.Handling;
+namespace Kits.Tests.Vehicles;
 
 public class VehicleSoundTests : IDisposable
 {

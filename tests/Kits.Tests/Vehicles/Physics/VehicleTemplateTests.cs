@@ -1,11 +1,11 @@
-using Content.Vehicles.Templates;
+using Content.Vehicles;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Kits.Vehicles;
 
-namespace Kits.Tests.Vehicles.Handling;
+namespace Kits.Tests.Vehicles;
 
 public class VehicleTemplateTests : IDisposable
 {

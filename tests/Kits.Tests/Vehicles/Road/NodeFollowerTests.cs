@@ -3,7 +3,7 @@ using Engine.Physics;
 using Kits.Vehicles;
 using TestSupport;
 
-namespace Kits.Tests.Vehicles.Road;
+namespace Kits.Tests.Vehicles;
 
 public class NodeFollowerTests
 {

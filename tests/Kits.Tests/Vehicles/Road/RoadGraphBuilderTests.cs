@@ -4,7 +4,7 @@ using Engine.Physics;
 using Kits.Vehicles;
 using TestSupport;
 
-namespace Kits.Tests.Vehicles.Road;
+namespace Kits.Tests.Vehicles;
 
 public class RoadGraphBuilderTests
 {

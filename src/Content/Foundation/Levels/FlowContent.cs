@@ -1,0 +1,13 @@
+namespace Content.Foundation;
+
+/// <summary>The start-up scenes, the level manager template, the lobby and the stage scenes.</summary>
+public static class FlowContent
+{
+    public static void Register()
+    {
+        LevelManagerTemplate.Register();
+        StartupScenes.Register();
+        LobbyShellScene.Register();
+        StageScenes.Register();
+    }
+}

@@ -1,0 +1,132 @@
+using Content.City;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Navigation;
+using Engine.Rendering;
+using Korvel;
+
+namespace Content.Foundation;
+
+/// <summary>
+/// The stage scenes of the three worlds, the survival stages and the adjoining free-roam maps. Each is
+/// lit under its world's sky, places its world's generated city through a <see cref="MapInitiator"/>,
+/// bakes the navigation mesh over it once the map stands, and holds the stage core with the player
+/// at the city's middle crossing.
+/// </summary>
+public static class StageScenes
+{
+    public const string MapObjectName = "Map";
+
+    /// <summary>The sky and light of a world.</summary>
+    public readonly record struct WorldLook(Color sky, Color sun, float sunPitch, float sunYaw, float sunIntensity, Color ambient);
+
+    public static readonly WorldLook[] Looks =
+    {
+        // World 1: a clear afternoon.
+        new(new Color(0.70f, 0.80f, 0.90f), new Color(1f, 0.95f, 0.84f), 48f, 35f, 1.1f, new Color(0.44f, 0.47f, 0.54f)),
+        // World 2: dusk, a low warm sun.
+        new(new Color(0.86f, 0.64f, 0.52f), new Color(1f, 0.78f, 0.56f), 22f, -60f, 1.0f, new Color(0.46f, 0.40f, 0.42f)),
+        // World 3: an overcast morning.
+        new(new Color(0.60f, 0.67f, 0.70f), new Color(0.90f, 0.94f, 1f), 60f, 120f, 0.85f, new Color(0.50f, 0.53f, 0.56f)),
+    };
+
+    static readonly object gate = new();
+    static readonly Dictionary<int, CityLayout> layouts = new();
+
+    public static void Register()
+    {
+        for (int w = 1; w <= FlowScenes.WorldCount; w++)
+        {
+            int world = w;
+            AssetStore.RegisterTemplate(FlowScenes.Map(world), () => BuildMap(world));
+            for (int l = 1; l <= FlowScenes.LevelsPerWorld; l++)
+                SceneRegistry.Register(FlowScenes.Level(world, l), scene => BuildStage(scene, world));
+        }
+        for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
+        {
+            int world = 1 + i % FlowScenes.WorldCount;
+            SceneRegistry.Register(FlowScenes.SurvivalScenes[i], scene => BuildStage(scene, world));
+        }
+        for (int i = 0; i < FlowScenes.FreeRoamScenes.Length; i++)
+        {
+            int world = 1 + (i + 1) % FlowScenes.WorldCount;
+            SceneRegistry.Register(FlowScenes.FreeRoamScenes[i], scene => BuildStage(scene, world));
+        }
+    }
+
+    /// <summary>The city seed of a world, from the run's content seed.</summary>
+    public static int MapSeed(int world) => Catalogue.Seed * 100 + world;
+
+    /// <summary>The generated city of a world (made once per seed).</summary>
+    public static CityLayout Layout(int world)
+    {
+        int seed = MapSeed(world);
+        lock (gate)
+        {
+            if (!layouts.TryGetValue(seed, out var layout))
+            {
+                layout = CityGenerator.Generate(seed);
+                layouts[seed] = layout;
+            }
+            return layout;
+        }
+    }
+
+    /// <summary>Where the player starts: the middle crossing of the city, facing along its north-south road.</summary>
+    public static Vector3 SpawnPoint(CityLayout layout)
+    {
+        var junction = layout.JunctionAt(layout.BlocksX / 2, layout.BlocksZ / 2);
+        var centre = junction.Area.Center;
+        return new Vector3(centre.X, layout.RoadHeight + 0.05f, centre.Y);
+    }
+
+    static GameObject BuildMap(int world)
+    {
+        var root = new GameObject("City " + world);
+        var layout = Layout(world);
+        CityBuilder.Build(layout, root.transform);
+        MapPickups.Place(root.transform, layout, MapSeed(world));
+        return root;
+    }
+
+    static void BuildStage(Scene scene, int world)
+    {
+        var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
+        var layout = Layout(world);
+        float extent = MathF.Max(layout.Bounds.Width, layout.Bounds.Depth);
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quaternion.Euler(look.sunPitch, look.sunYaw, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = look.sun;
+        sun.intensity = look.sunIntensity;
+        RenderSettings.sun = sun;
+        RenderSettings.skyColor = look.sky;
+        RenderSettings.ambientLight = look.ambient;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = look.sky;
+        RenderSettings.fogStartDistance = extent * 0.5f;
+        RenderSettings.fogEndDistance = extent * 1.6f;
+
+        var mapGo = new GameObject(MapObjectName);
+        mapGo.AddComponent<MapInitiator>().map = new AssetReference(FlowScenes.Map(world));
+        // Created after the map object, so it wakes after the map is placed.
+        new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
+
+        StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
+    }
+}
+
+/// <summary>Bakes the scene's navigation mesh when it wakes; placed after the map so the city is in it.</summary>
+public sealed class StageNavMesh : Behaviour
+{
+    public int seed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        NavMesh.BakeForActiveScene(seed);
+    }
+}
