@@ -233,13 +233,22 @@ public static class ShooterClips
     {
         var tuck = Merge(Standing(), Legs(-45f, 70f, -30f, 50f));
         tuck = Merge(tuck, new R(LUpper, -50f, 0f, -25f), new R(RUpper, -50f, 0f, 25f), new R(LFore, -40f), new R(RFore, -40f));
-        var crouch = Merge(Standing(), Legs(-40f, 70f, -40f, 70f), new R(Spine, 15f));
 
+        // Down into the legs with the arms drawn back, up off the ground as they swing forward, then
+        // the leading knee drawn up and the other leg trailing, hands low in front for balance. From
+        // behind the raised knee and the lifted heel read as a jump; the arms stay below the chest.
         var jump = new ClipBuilder("Jump", 0.6f, WrapMode.Once);
-        Key(jump, 0f, crouch); HipsAt(jump, 0f, HipsY - 0.15f);
-        Key(jump, 0.12f, Merge(Standing(), new R(LUpper, -60f, 0f, -10f), new R(RUpper, -60f, 0f, 10f))); HipsAt(jump, 0.12f, HipsY);
-        Key(jump, 0.35f, tuck); HipsAt(jump, 0.35f, HipsY);
-        Key(jump, 0.6f, tuck); HipsAt(jump, 0.6f, HipsY);
+        Key(jump, 0f, Merge(Standing(), Legs(-40f, 70f, -40f, 70f), new R(Spine, 15f),
+            new R(LUpper, 25f, 0f, -8f), new R(LFore, -20f), new R(RUpper, 25f, 0f, 8f), new R(RFore, -20f)));
+        HipsAt(jump, 0f, HipsY - 0.15f);
+        Key(jump, 0.12f, Merge(Standing(), Legs(-15f, 15f, 8f, 20f), new R(Spine, 4f),
+            new R(LUpper, -40f, 0f, -12f), new R(LFore, -45f), new R(RUpper, -35f, 0f, 12f), new R(RFore, -45f)));
+        HipsAt(jump, 0.12f, HipsY);
+        var air = Merge(Standing(), Legs(-65f, 95f, 12f, 75f), new R(Spine, 8f), new R(Head, -6f),
+            new R(LUpper, -30f, 0f, -20f), new R(LFore, -55f), new R(RUpper, -22f, 0f, 20f), new R(RFore, -50f));
+        Key(jump, 0.3f, air); HipsAt(jump, 0.3f, HipsY);
+        Key(jump, 0.6f, Merge(air, Legs(-55f, 85f, 5f, 60f), new R(LUpper, -24f, 0f, -26f), new R(RUpper, -18f, 0f, 26f)));
+        HipsAt(jump, 0.6f, HipsY);
         jump.Event("EndJump", 0.6f);
         Add(jump.Build());
 
@@ -255,10 +264,12 @@ public static class ShooterClips
         flip.Event("EndJump", 0.6f);
         Add(flip.Build());
 
+        // Legs a little apart and bent for the landing, arms out low for balance and waving slowly.
         var fall = new ClipBuilder("Falling", 0.8f);
-        var open = Merge(Standing(), Legs(-20f, 30f, -10f, 20f), new R(LUpper, -40f, 0f, -50f), new R(RUpper, -40f, 0f, 50f));
+        var open = Merge(Standing(), Legs(-25f, 40f, -5f, 30f), new R(Spine, 6f),
+            new R(LUpper, -28f, 0f, -32f), new R(LFore, -40f), new R(RUpper, -28f, 0f, 32f), new R(RFore, -40f));
         Key(fall, 0f, open);
-        Key(fall, 0.4f, Merge(open, Legs(-10f, 20f, -25f, 35f), new R(LUpper, -55f, 0f, -45f), new R(RUpper, -30f, 0f, 55f)));
+        Key(fall, 0.4f, Merge(open, Legs(-8f, 25f, -28f, 45f), new R(LUpper, -36f, 0f, -26f), new R(RUpper, -22f, 0f, 36f)));
         Add(fall.Build());
 
         Add(Landing("Land", 0.35f, 0.12f, 50f));
