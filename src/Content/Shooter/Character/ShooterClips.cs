@@ -134,24 +134,37 @@ public static class ShooterClips
 
     // ---------------------------------------------------------------- weapons
 
-    /// <summary>Arm pose of each weapon type held up to aim (upper arms, forearms, head pitch).</summary>
-    readonly record struct Hold(float rUpperX, float rUpperZ, float rForeX, float lUpperX, float lUpperZ, float lForeX, float headX, float chestY,
+    /// <summary>
+    /// Arm pose of each weapon type held up to aim: the right arm (upper arm, forearm, hand) that
+    /// carries the gun, the left arm's rough reach (the support-hand IK puts it on a long gun's grip),
+    /// head pitch, chest turn, and the kick and lengths of the fire and reload clips.
+    /// </summary>
+    readonly record struct Hold(Vector3 rUpper, float rForeX, Vector3 rHand, float lUpperX, float lUpperZ, float lForeX, float headX, float chestY,
         float kick, float fireLength, float reloadLength);
+
+    /// <summary>
+    /// A long gun's shouldered hold: with the chest turned 25 degrees (left shoulder forward), the right
+    /// hand sits at the grip 0.2 m right of the middle, 1.42 m up and 0.25 m ahead, with the barrel
+    /// level and straight ahead, the stock at the right shoulder (where the over-the-shoulder camera
+    /// sees the gun) and the fore-end within the left hand's reach.
+    /// </summary>
+    static Hold LongGun(float headX, float kick, float fireLength, float reloadLength) =>
+        new(new Vector3(-34f, -20f, -9f), -99f, new Vector3(9f, -6f, -5f), -55f, 25f, -55f, headX, 25f, kick, fireLength, reloadLength);
 
     static Hold HoldOf(WeaponType type) => type switch
     {
-        WeaponType.AssaultRifle => new Hold(-62f, 28f, -62f, -78f, 22f, -30f, 6f, 12f, 4f, 0.18f, 1.5f),
-        WeaponType.SMG => new Hold(-70f, 18f, -50f, -80f, 18f, -38f, 4f, 8f, 3f, 0.14f, 1.3f),
-        WeaponType.Pistol => new Hold(-86f, -6f, -6f, -82f, 14f, -14f, 2f, 0f, 7f, 0.22f, 1.1f),
-        WeaponType.Shotgun => new Hold(-58f, 30f, -66f, -74f, 24f, -26f, 6f, 14f, 11f, 0.4f, 1.7f),
-        WeaponType.SniperRifle => new Hold(-64f, 26f, -60f, -80f, 20f, -28f, 10f, 12f, 12f, 0.45f, 1.8f),
-        _ => new Hold(-30f, 35f, -125f, -72f, 26f, -40f, 8f, 18f, 8f, 0.5f, 2f), // a launcher on the right shoulder
+        WeaponType.AssaultRifle => LongGun(6f, 4f, 0.18f, 1.5f),
+        WeaponType.SMG => LongGun(4f, 3f, 0.14f, 1.3f),
+        WeaponType.Pistol => new Hold(new Vector3(-86f, 0f, -6f), -6f, Vector3.Zero, -82f, 14f, -14f, 2f, 0f, 7f, 0.22f, 1.1f),
+        WeaponType.Shotgun => LongGun(6f, 11f, 0.4f, 1.7f),
+        WeaponType.SniperRifle => LongGun(10f, 12f, 0.45f, 1.8f),
+        _ => new Hold(new Vector3(-30f, 0f, 35f), -125f, Vector3.Zero, -72f, 26f, -40f, 8f, 18f, 8f, 0.5f, 2f), // a launcher on the right shoulder
     };
 
     static R[] AimPose(in Hold h, float raise = 0f, float lean = 0f, float leftDown = 0f) => new R[]
     {
         new(Spine, lean), new(Chest, -lean * 0.5f, h.chestY, 0f), new(Neck, 0f), new(Head, h.headX, -h.chestY, 0f),
-        new(RUpper, h.rUpperX - raise, 0f, h.rUpperZ), new(RFore, h.rForeX), new(RHand, 0f),
+        new(RUpper, h.rUpper.X - raise, h.rUpper.Y, h.rUpper.Z), new(RFore, h.rForeX), new(RHand, h.rHand.X, h.rHand.Y, h.rHand.Z),
         new(LUpper, h.lUpperX - raise + leftDown, 0f, h.lUpperZ), new(LFore, h.lForeX - leftDown * 0.5f), new(LHand, 0f),
     };
 
