@@ -1,3 +1,4 @@
+using Content.Looks;
 using Content.Shooter;
 using Engine.Assets;
 using Engine.Core;
@@ -166,7 +167,7 @@ public static class StageWeapons
             case "SR_Falcon":
             case "SR_Longshot":
                 model.localScale = new Vector3(1f, 1f, 1.45f);
-                ShooterLook.Part("Scope", model, ShooterLook.Cylinder, ShooterLook.GunMetal, new Vector3(0f, 0.1f, 0.1f), new Vector3(0.045f, 0.045f, 0.2f))
+                LowPoly.Part("Scope", model, LowPoly.Cylinder, LowPoly.GunMetal, new Vector3(0f, 0.1f, 0.1f), new Vector3(0.045f, 0.045f, 0.2f))
                     .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
                 break;
             case "SG_Thunder":
@@ -180,7 +181,7 @@ public static class StageWeapons
 
     static void Stripe(Transform? model, Vector3 centre, Vector3 size)
     {
-        if (model != null) ShooterLook.Part("Stripe", model, ShooterLook.Cube, Accent, centre, size);
+        if (model != null) LowPoly.Part("Stripe", model, LowPoly.Cube, Accent, centre, size);
     }
 
     /// <summary>A shoulder tube with a grip and a red warhead at its mouth, firing rockets (its numbers come from its row).</summary>
@@ -190,11 +191,11 @@ public static class StageWeapons
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, false);
         var m = model.transform;
-        ShooterLook.Part("Tube", m, ShooterLook.Cylinder, LauncherGreen, new Vector3(0f, 0.06f, 0.2f), new Vector3(0.12f, 0.12f, 0.95f))
+        LowPoly.Part("Tube", m, LowPoly.Cylinder, LauncherGreen, new Vector3(0f, 0.06f, 0.2f), new Vector3(0.12f, 0.12f, 0.95f))
             .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        ShooterLook.Part("Warhead", m, ShooterLook.Sphere, WarheadRed, new Vector3(0f, 0.06f, 0.7f), new Vector3(0.1f, 0.1f, 0.14f));
-        ShooterLook.Part("Grip", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.04f, 0.1f, 0.05f));
-        ShooterLook.Part("Sight", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0.07f, 0.12f, 0.15f), new Vector3(0.03f, 0.05f, 0.08f));
+        LowPoly.Part("Warhead", m, LowPoly.Sphere, WarheadRed, new Vector3(0f, 0.06f, 0.7f), new Vector3(0.1f, 0.1f, 0.14f));
+        LowPoly.Part("Grip", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.04f, 0.1f, 0.05f));
+        LowPoly.Part("Sight", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0.07f, 0.12f, 0.15f), new Vector3(0.03f, 0.05f, 0.08f));
         m.localRotation = Quaternion.Euler(124f, 0f, 0f);
         var muzzle = new GameObject("Muzzle");
         muzzle.transform.SetParent(m, false);
@@ -211,9 +212,9 @@ public static class StageWeapons
     static GameObject BuildRocket()
     {
         var go = new GameObject("Rocket");
-        ShooterLook.Part("Body", go.transform, ShooterLook.Cylinder, LauncherGreen, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.4f))
+        LowPoly.Part("Body", go.transform, LowPoly.Cylinder, LauncherGreen, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.4f))
             .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        ShooterLook.Part("Tip", go.transform, ShooterLook.Sphere, WarheadRed, new Vector3(0f, 0f, 0.2f), new Vector3(0.09f, 0.09f, 0.12f));
+        LowPoly.Part("Tip", go.transform, LowPoly.Sphere, WarheadRed, new Vector3(0f, 0f, 0.2f), new Vector3(0.09f, 0.09f, 0.12f));
         var trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.4f;
         trail.startWidth = 0.12f;
@@ -221,7 +222,7 @@ public static class StageWeapons
         trail.startColor = new Color(0.9f, 0.9f, 0.9f, 0.8f);
         trail.endColor = new Color(0.6f, 0.6f, 0.6f, 0f);
         trail.minVertexDistance = 0.2f;
-        trail.sharedMaterial = ShooterLook.Glow(Color.white);
+        trail.sharedMaterial = LowPoly.Glow(Color.white);
         var projectile = go.AddComponent<Projectile>();
         projectile.usePool = true;
         projectile.lifeTime = 3f;
