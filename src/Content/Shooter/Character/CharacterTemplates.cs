@@ -137,6 +137,7 @@ public static class CharacterTemplates
         root.AddComponent<FreeClimb>();
         root.AddComponent<Ragdoll>();
         root.AddComponent<WeaponHolder>();
+        root.AddComponent<SupportHandIK>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(ItemListKey).WaitForCompletion();
         items.equipAreas.Add(new EquipArea(WeaponsArea, 3));
@@ -172,6 +173,7 @@ public static class CharacterTemplates
 
         var ai = root.AddComponent<HumanAI>();
         root.AddComponent<Ragdoll>();
+        root.AddComponent<SupportHandIK>().animator = animator;
         ai.maxHealth = 100;
         ai.animator = animator;
         ai.agent = agent;

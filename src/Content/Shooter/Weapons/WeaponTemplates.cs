@@ -93,6 +93,7 @@ public static class WeaponTemplates
                 LowPoly.Part("Barrel", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.04f, 0.42f), new Vector3(0.035f, 0.035f, 0.45f));
                 LowPoly.Part("Pump", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, 0.005f, 0.38f), new Vector3(0.05f, 0.04f, 0.16f));
                 LowPoly.Part("Stock", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, -0.01f, -0.2f), new Vector3(0.05f, 0.09f, 0.24f));
+                weapon.handIKTarget = SupportGrip(m, new Vector3(0f, -0.03f, 0.31f));
                 weapon.weaponType = WeaponType.Shotgun;
                 weapon.minDamage = 5f;
                 weapon.maxDamage = 12f;
@@ -115,6 +116,7 @@ public static class WeaponTemplates
                 LowPoly.Part("Barrel", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.035f, 0.38f), new Vector3(0.03f, 0.03f, 0.26f));
                 LowPoly.Part("Magazine", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, -0.07f, 0.12f), new Vector3(0.04f, 0.13f, 0.07f));
                 LowPoly.Part("Stock", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, 0f, -0.18f), new Vector3(0.05f, 0.08f, 0.2f));
+                weapon.handIKTarget = SupportGrip(m, new Vector3(0f, -0.03f, 0.24f));
                 weapon.weaponType = WeaponType.AssaultRifle;
                 weapon.minDamage = 12f;
                 weapon.maxDamage = 18f;
@@ -148,6 +150,15 @@ public static class WeaponTemplates
             weapon.shootFrequency = 0.18f;
         }
         return root;
+    }
+
+    /// <summary>The point under a long gun's fore-end where the supporting hand takes hold while aiming.</summary>
+    static Transform SupportGrip(Transform model, Vector3 position)
+    {
+        var grip = new GameObject("Support Grip").transform;
+        grip.SetParent(model, false);
+        grip.localPosition = position;
+        return grip;
     }
 
     /// <summary>A fast round: a short glowing tracer with a fading trail, and sparks where it hits.</summary>
