@@ -293,13 +293,13 @@ public class SaveFileTests
     [Fact]
     public void OutOfRangeSavedValuesAreClampedAndLaterAdditionsSaturate()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         int max = int.MaxValue;
         g.WriteSave("{ \"gem\": " + max + ", \"money\": -50, " +
             "\"itemLevelData\": { \"AR_Striker\": 0, \"Pilot\": " + max + ", \"PT_Viper\": 3 }, " +
             "\"materialCount\": { \"MAT_Gear\": 5000, \"MAT_Alloy\": -3, \"MAT_Crystal\": 12 } }");
 
-        var m = g.Manager;
+        var m = g.Data;
         var gear = (MaterialData)g.Item(GameDataKeys.MAT_Gear);
 
         Assert.Equal(0, m.Money);
@@ -348,11 +348,11 @@ public class SaveFileTests
     [Fact]
     public void AnOversizedSaveIsKeptAsideUnreadAndANewGameStarts()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         Directory.CreateDirectory(g.SaveFolder);
         using (var f = new FileStream(g.SavePath, FileMode.Create)) f.SetLength(SaveFile.MaxFileBytes + 1L);
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.True(g.Logged(LogLevel.Error, "more than the 4 MB"));
         Assert.Equal(0, m.Money);
@@ -368,10 +368,10 @@ public class SaveFileTests
     public void TheSaveNeverWritesThroughALinkPlantedAsItsTemporaryFile()
     {
         if (OperatingSystem.IsWindows()) return; // links need rights there
-        using var g = new DataGame();
+        using var g = new GameFixture();
         string outside = Path.Combine(g.Game.DataPath, "outside.txt");
         File.WriteAllText(outside, "not the game's");
-        var m = g.Manager;
+        var m = g.Data;
         Directory.CreateDirectory(g.SaveFolder);
         File.CreateSymbolicLink(g.SavePath + ".tmp", outside);
 
