@@ -224,8 +224,9 @@ public static class StageHud
         var badge = UIBuilder.Rect("Count", rt, new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         badge.sizeDelta = new Vector2(52f, 52f);
         badge.anchoredPosition = new Vector2(-10f, -10f);
+        UIBuilder.AddImage(badge.gameObject, new Color(0.05f, 0.06f, 0.08f, 0f), false);
         var count = UIBuilder.Label("Text", badge, "", 34, FontStyle.Bold, TextAnchor.MiddleCenter, Ink, Vector2.Zero, Vector2.Zero);
-        badge.gameObject.SetActive(false);
+        count.gameObject.SetActive(false);
 
         var ad = UIBuilder.Rect("Ad Icon", rt, new Vector2(1f, 1f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero);
         ad.sizeDelta = new Vector2(56f, 40f);

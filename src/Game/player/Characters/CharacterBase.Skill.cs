@@ -8,6 +8,8 @@ public abstract partial class CharacterBase
     protected override void Update()
     {
         base.Update();
+        // A model out of use keeps its stocks as they were.
+        if (!bound) return;
         float now = Time.time;
         if (skillCharge < SkillMaxCharge)
         {

@@ -117,7 +117,13 @@ public abstract partial class CharacterBase : Behaviour
         SetHealthModifier(0f, true);
         SetSpeedModifier(0f);
         var ability = AbilityButton;
-        if (ability != null && item != null) ability.SetIcon(item.skillIcon);
+        if (ability != null && item != null && item.skillIcon != null) ability.SetIcon(item.skillIcon);
+    }
+
+    /// <summary>The player put this model in use: once it has started it listens to the inputs.</summary>
+    public void TakeInputs()
+    {
+        if (started && isActiveAndEnabled) Bind();
     }
 
     void Bind()

@@ -124,8 +124,9 @@ public partial class ExtraPlayerControl
         t.localPosition = Vector3.Zero;
         t.localRotation = Quaternion.Identity;
         t.SetAsFirstSibling();
-        if (!target.gameObject.activeSelf) target.gameObject.SetActive(true);
         currentCharacter = target;
+        if (!target.gameObject.activeSelf) target.gameObject.SetActive(true);
+        target.TakeInputs();
 
         if (controller != null && target.animator != null) controller.ChangeAnimator(target.animator);
         else if (target.animator == null) Debug.LogWarning($"ExtraPlayerControl on '{name}': the model '{target.name}' has no animator; the animation stays where it was.");

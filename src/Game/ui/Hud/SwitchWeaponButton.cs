@@ -16,6 +16,7 @@ public class SwitchWeaponButton : Behaviour
     public Button? button;
 
     Action<EquipArea, Item>? changeCall;
+    Action<Item>? addCall;
 
     protected override void Start()
     {
@@ -32,6 +33,9 @@ public class SwitchWeaponButton : Behaviour
             changeCall = OnEquipChange;
             itemManager.onEquipItem += changeCall;
             itemManager.onUnequipItem += changeCall;
+            // A weapon added to a free slot is equipped by nothing, yet makes a second slot to switch to.
+            addCall = OnSlotChange;
+            ForEachSlot(true);
         }
         else Debug.LogWarning($"SwitchWeaponButton '{name}': no item manager to follow; the button stays disabled.");
         Refresh();
@@ -44,10 +48,32 @@ public class SwitchWeaponButton : Behaviour
         {
             itemManager.onEquipItem -= changeCall;
             itemManager.onUnequipItem -= changeCall;
+            ForEachSlot(false);
         }
     }
 
     public void OnEquipChange(EquipArea area, Item item) => Refresh();
+
+    void OnSlotChange(Item item) => Refresh();
+
+    void ForEachSlot(bool subscribe)
+    {
+        if (itemManager == null || itemManager.equipAreas.Count == 0) return;
+        var slots = itemManager.equipAreas[0].equipSlots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            if (subscribe)
+            {
+                slots[i].onAddItem += addCall;
+                slots[i].onRemoveItem += addCall;
+            }
+            else
+            {
+                slots[i].onAddItem -= addCall;
+                slots[i].onRemoveItem -= addCall;
+            }
+        }
+    }
 
     void Refresh()
     {
