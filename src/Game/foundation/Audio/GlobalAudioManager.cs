@@ -177,7 +177,7 @@ public class GlobalAudioManager : Behaviour
         base.Awake();
         _instance = this;
         DontDestroyOnLoad(gameObject);
-        KitServices.Audio = KitAudioAdapter.Shared;
+        ShooterHooks.audio.Install(KitAudioAdapter.Shared);
     }
 
     protected override void Start()
@@ -207,7 +207,7 @@ public class GlobalAudioManager : Behaviour
         subscribedTo = null;
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
-        if (ReferenceEquals(KitServices.Audio, KitAudioAdapter.Shared)) KitServices.Audio = null!;
+        ShooterHooks.audio.Remove(KitAudioAdapter.Shared);
     }
 
     bool HasMusicSource()

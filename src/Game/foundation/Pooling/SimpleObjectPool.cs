@@ -108,7 +108,7 @@ public class SimpleObjectPool : Behaviour
     {
         base.Awake();
         _instance = this;
-        KitServices.Pool = KitPoolAdapter.Shared;
+        ShooterHooks.pool.Install(KitPoolAdapter.Shared);
     }
 
     protected override void OnDestroy()
@@ -118,7 +118,7 @@ public class SimpleObjectPool : Behaviour
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
         // Back to the kit's own pool until the next scene makes its pool.
-        if (ReferenceEquals(KitServices.Pool, KitPoolAdapter.Shared)) KitServices.Pool = null!;
+        ShooterHooks.pool.Remove(KitPoolAdapter.Shared);
     }
 
     /// <summary>The kit's view of the scene's pool.</summary>

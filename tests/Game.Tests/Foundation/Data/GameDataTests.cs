@@ -13,8 +13,8 @@ public class GameDataTests
     [Fact]
     public void TheShippedDataIsCompleteAndPassesTheValidator()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
 
         var gameDataErrors = g.Log.FindAll(l => l.level == LogLevel.Error && (l.text.StartsWith("Game data", StringComparison.Ordinal) || l.text.Contains("data/game/", StringComparison.Ordinal)));
         Assert.True(gameDataErrors.Count == 0, string.Join("\n", gameDataErrors.ConvertAll(e => e.text)));
@@ -100,7 +100,7 @@ public class GameDataTests
     [Fact]
     public void TheValidatorNamesEveryFaultWithItsKeyAndField()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         Assert.Empty(GameDataValidator.Validate(SoundFixture()));
 
         var faults = new (string name, Action<GameDataSet> spoil, string expected)[]
