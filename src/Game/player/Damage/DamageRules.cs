@@ -17,19 +17,19 @@ public static class DamageRules
     static readonly Func<int, float> scaleOfLevel = GetLevelScale;
 
     /// <summary>Whether the rules are the kit's current ones.</summary>
-    public static bool Installed => HealthController.damageRules == applyHit && HealthController.levelScale == scaleOfLevel;
+    public static bool Installed => ShooterHooks.damageRules.value == applyHit && ShooterHooks.levelScale.value == scaleOfLevel;
 
     public static void Install()
     {
-        HealthController.damageRules = applyHit;
-        HealthController.levelScale = scaleOfLevel;
+        ShooterHooks.damageRules.Install(applyHit);
+        ShooterHooks.levelScale.Install(scaleOfLevel);
     }
 
     /// <summary>Takes the rules out of the kit, leaving anyone else's hooks alone.</summary>
     public static void Remove()
     {
-        if (HealthController.damageRules == applyHit) HealthController.damageRules = null;
-        if (HealthController.levelScale == scaleOfLevel) HealthController.levelScale = null;
+        ShooterHooks.damageRules.Remove(applyHit);
+        ShooterHooks.levelScale.Remove(scaleOfLevel);
     }
 
     /// <summary>(1 + s·⌊L/5⌋) · (1 + s)^L, from the data manager's step when one is running.</summary>

@@ -15,21 +15,27 @@ public static class WeaponRules
     static readonly Action<ItemManager, EquipArea, Item> onEquip = OnEquip;
     static readonly ShooterMeleeInput.AimPointProvider aimPoint = AimThroughCrosshair;
     static readonly Action<ShooterManager, ShooterWeapon, bool> onShot = OnSuccessfulShot;
+    static readonly Action<MeleeManager> onWeakAttack = OnWeakAttack;
+    static readonly Action<ThrowManager> onPrepareThrow = OnPrepareThrow;
 
-    public static bool Installed => ItemManager.equipRules == onEquip && ShooterMeleeInput.aimPointHook == aimPoint && ShooterManager.successfulShotHook == onShot;
+    public static bool Installed => ShooterHooks.equipRules.value == onEquip && ShooterHooks.aimPointHook.value == aimPoint && ShooterHooks.successfulShotHook.value == onShot;
 
     public static void Install()
     {
-        ItemManager.equipRules = onEquip;
-        ShooterMeleeInput.aimPointHook = aimPoint;
-        ShooterManager.successfulShotHook = onShot;
+        ShooterHooks.equipRules.Install(onEquip);
+        ShooterHooks.aimPointHook.Install(aimPoint);
+        ShooterHooks.successfulShotHook.Install(onShot);
+        ShooterHooks.weakAttackHook.Install(onWeakAttack);
+        ShooterHooks.prepareThrowHook.Install(onPrepareThrow);
     }
 
     public static void Remove()
     {
-        if (ItemManager.equipRules == onEquip) ItemManager.equipRules = null;
-        if (ShooterMeleeInput.aimPointHook == aimPoint) ShooterMeleeInput.aimPointHook = null;
-        if (ShooterManager.successfulShotHook == onShot) ShooterManager.successfulShotHook = null;
+        ShooterHooks.equipRules.Remove(onEquip);
+        ShooterHooks.aimPointHook.Remove(aimPoint);
+        ShooterHooks.successfulShotHook.Remove(onShot);
+        ShooterHooks.weakAttackHook.Remove(onWeakAttack);
+        ShooterHooks.prepareThrowHook.Remove(onPrepareThrow);
     }
 
     static ExtraPlayerControl? StagePlayer()
@@ -115,5 +121,22 @@ public static class WeaponRules
         if (hud == null) return;
         if (hud.crosshair != null) hud.crosshair.Recoil();
         if (hud.attackBtn != null) hud.attackBtn.Active();
+    }
+
+    static void OnWeakAttack(MeleeManager melee)
+    {
+        var player = StagePlayer();
+        if (player == null || melee.gameObject != player.gameObject) return;
+        var hud = Hud();
+        if (hud != null && hud.attackBtn != null) hud.attackBtn.Active();
+    }
+
+    /// <summary>A throw takes both hands: the weapons go away at once and the aim ends.</summary>
+    static void OnPrepareThrow(ThrowManager throwing)
+    {
+        var player = StagePlayer();
+        if (player == null || throwing.gameObject != player.gameObject) return;
+        if (player.weaponVisual != null) player.weaponVisual.HideWeapon(true);
+        player.ForceCancelAim();
     }
 }
