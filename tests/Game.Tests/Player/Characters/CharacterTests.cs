@@ -11,39 +11,10 @@ namespace Game.Tests.Player.Characters;
 /// <summary>The characters' charged ability, their medkits and the run-time model switch, on the real stage.</summary>
 public class CharacterTests
 {
-    sealed class Stage : IDisposable
-    {
-        public readonly StageFixture fixture = new();
-        public readonly HeadlessInputBackend keys = HeadlessInputBackend.Install();
-        public KorvelAdsControl ads = null!;
-
-        public Stage()
-        {
-            fixture.extraContent = () => ads = new GameObject("Ads").AddComponent<KorvelAdsControl>();
-            fixture.LoadAndStart();
-            fixture.game.Step();
-        }
-
-        public ExtraPlayerControl Player => fixture.Player;
-        public CharacterBase Character => Player.currentCharacter!;
-        public UIControl Hud => fixture.Stage.UIControl!;
-        public ThirdPersonController Body => Player.controller!;
-
-        public void Tap(Key key)
-        {
-            keys.Press(key);
-            fixture.game.Step();
-            keys.Release(key);
-            fixture.game.Step();
-        }
-
-        public void Dispose() => fixture.Dispose();
-    }
-
     [Fact]
     public void TheAbilityPrimesFiresOncePerPrimeAndCoolsDownItsCharges()
     {
-        using var s = new Stage();
+        using var s = new PlayerStage();
         var c = s.Character;
         Assert.Equal(3, c.skillCharge);
         Assert.Equal(3, s.Hud.abilityButton!.useCount);
@@ -94,7 +65,7 @@ public class CharacterTests
     [Fact]
     public void TheAbilityButtonCancelsAPrimeAndAnEmptyStockRefillsHalfAgainstAnInterstitial()
     {
-        using var s = new Stage();
+        using var s = new PlayerStage();
         var c = s.Character;
         s.Tap(Key.Q);
         s.Tap(Key.Q);
@@ -116,7 +87,7 @@ public class CharacterTests
     [Fact]
     public void MedkitsHealHalfRefillOneAtATimeAndSaveThePlayerFromALethalHit()
     {
-        using var s = new Stage();
+        using var s = new PlayerStage();
         var c = s.Character;
         var body = s.Body;
         Assert.Equal(3, c.ampouleCount);
@@ -164,7 +135,7 @@ public class CharacterTests
     [Fact]
     public void EachOfTheFiveModelsTakesOverTheAnimationTheWeaponsAndTheInputs()
     {
-        using var s = new Stage();
+        using var s = new PlayerStage();
         var player = s.Player;
         var items = player.itemManager!;
         var weapons = items.items.Count;
