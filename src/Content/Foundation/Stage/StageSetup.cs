@@ -66,6 +66,7 @@ public static class StageSetup
         managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
+        if (player != null && Catalogue.Autoplay) player.gameObject.AddComponent<Content.Player.StageAutoplay>();
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
         BuildHud();
         return managerGo;
