@@ -140,7 +140,7 @@ public abstract partial class CharacterBase
         if (button != null) button.Deactive();
         primed = false;
         skillFired = false;
-        if (player != null && !player.controller!.isDead) player.canDoAction = true;
+        if (player != null && (player.controller == null || !player.controller.isDead)) player.canDoAction = true;
     }
 
     void HealInput()

@@ -363,6 +363,8 @@ public partial class ExtraPlayerControl : Behaviour
     public void SetPlayerStatus(bool active)
     {
         ForceCancelAim();
+        // A trigger held when parking would otherwise still be held on the way back.
+        if (input != null) input.SetShotInput(false, false);
         var c = controller;
         if (c != null)
         {
