@@ -99,13 +99,13 @@ public sealed class StageFixture : IDisposable
 
     public static WeaponData Weapon(string id)
     {
-        var spec = Array.Find(StageWeapons.All, s => s.itemID == id);
+        var row = StageWeapons.Row(id)!;
         return new WeaponData
         {
             itemID = id,
-            type = spec.primary ? Korvel.ItemType.PrimaryWeapon : Korvel.ItemType.SecondaryWeapon,
-            weaponID = spec.weaponID,
-            weaponType = spec.type,
+            type = row.type,
+            weaponID = row.weaponID,
+            weaponType = row.weaponType,
         };
     }
 

@@ -30,14 +30,7 @@ public class GlobalAudioManager : Behaviour
     [NonSerialized] bool warnedNoMusicSource, warnedNoOneShotSource, warnedNoSource;
 
     /// <summary>The manager; the first use loads its template (blocking) and instantiates it.</summary>
-    public static GlobalAudioManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<GlobalAudioManager>(TemplateKey);
-            return _instance!;
-        }
-    }
+    public static GlobalAudioManager Instance => ManagerInstance.Get(ref _instance, TemplateKey);
 
     /// <summary>True while a live manager exists; never creates one.</summary>
     public static bool HaveInstance => _instance != null;

@@ -19,14 +19,7 @@ public class SimpleObjectPool : Behaviour
     public readonly Dictionary<string, Stack<PoolableBehaviour>> cachedObjects = new();
 
     /// <summary>The scene's pool; the first use in a scene loads its template (blocking) and keeps the load handle.</summary>
-    public static SimpleObjectPool Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.CreateInScene<SimpleObjectPool>(TemplateKey, static (m, handle) => m.op = handle);
-            return _instance!;
-        }
-    }
+    public static SimpleObjectPool Instance => ManagerInstance.Get(ref _instance, TemplateKey, static (m, handle) => m.op = handle);
 
     /// <summary>True while the scene's pool lives; never creates one.</summary>
     public static bool HaveInstance => _instance != null;

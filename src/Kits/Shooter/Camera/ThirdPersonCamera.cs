@@ -97,6 +97,8 @@ public class ThirdPersonCamera : KitBehaviour
 
     /// <summary>What the camera does not pass through; none means the kit's obstacle layers.</summary>
     public LayerMask cullingLayer;
+    /// <summary>Trigger volumes of see-through scenery (tree crowns) the camera also keeps out of; none means the kit's scenery layer.</summary>
+    public LayerMask sceneryLayer;
     /// <summary>Radius of the sweep that keeps the camera off walls.</summary>
     public float clipRadius = 0.2f;
     /// <summary>Nearest the camera gets to the pivot when pulled in.</summary>
@@ -147,6 +149,7 @@ public class ThirdPersonCamera : KitBehaviour
         base.Awake();
         KitLayers.RegisterTags();
         if (cullingLayer.value == 0) cullingLayer = KitLayers.CameraObstacleMask;
+        if (sceneryLayer.value == 0) sceneryLayer = KitLayers.SceneryMask;
         if (targetCamera == null) targetCamera = GetComponent<Camera>();
         if (currentState == null) ResetState();
         yaw = mouseX;
@@ -293,20 +296,38 @@ public class ThirdPersonCamera : KitBehaviour
         var shoulder = pivot + right * state.sideOffset;
 
         // Keep the shoulder point itself out of walls beside the pivot.
-        if (state.sideOffset != 0f && Physics.SphereCast(pivot, clipRadius, right * MathF.Sign(state.sideOffset), out var sideHit,
-                MathF.Abs(state.sideOffset), cullingLayer, QueryTriggerInteraction.Ignore))
-            shoulder = pivot + right * MathF.Sign(state.sideOffset) * MathF.Max(0f, sideHit.distance - 0.05f);
+        if (state.sideOffset != 0f && Sweep(pivot, right * MathF.Sign(state.sideOffset), MathF.Abs(state.sideOffset), out float side))
+            shoulder = pivot + right * MathF.Sign(state.sideOffset) * MathF.Max(0f, side - 0.05f);
 
         float wanted = MathF.Max(minDistance, state.distance);
         float allowed = wanted;
-        if (Physics.SphereCast(shoulder, clipRadius, -forward, out var hit, wanted, cullingLayer, QueryTriggerInteraction.Ignore))
-            allowed = MathF.Max(minDistance, hit.distance - 0.05f);
+        if (Sweep(shoulder, -forward, wanted, out float back))
+            allowed = MathF.Max(minDistance, back - 0.05f);
         // Pull in at once; ease back out.
         if (!placed || allowed < currentDistance) currentDistance = allowed;
         else currentDistance += (allowed - currentDistance) * MathF.Min(1f, returnSmooth * dt);
 
         transform.SetPositionAndRotation(shoulder - forward * currentDistance, rotation);
         placed = true;
+    }
+
+    /// <summary>The nearest of the solid obstacles and the scenery volumes the camera's sphere meets along a sweep.</summary>
+    bool Sweep(Vector3 from, Vector3 direction, float distance, out float nearest)
+    {
+        nearest = distance;
+        bool found = false;
+        if (Physics.SphereCast(from, clipRadius, direction, out var hit, distance, cullingLayer, QueryTriggerInteraction.Ignore))
+        {
+            nearest = hit.distance;
+            found = true;
+        }
+        if (sceneryLayer.value != 0 && Physics.SphereCast(from, clipRadius, direction, out var leaves, nearest, sceneryLayer, QueryTriggerInteraction.Collide)
+            && leaves.distance < nearest)
+        {
+            nearest = leaves.distance;
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>

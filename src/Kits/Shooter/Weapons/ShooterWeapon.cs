@@ -74,6 +74,8 @@ public class ShooterWeapon : KitBehaviour
     public AudioClip? finishReloadClip;
     public AudioClip? emptyClip;
     public ParticleSystem? muzzleFlash;
+    /// <summary>Where the supporting hand holds the weapon while aiming (a long gun's fore-end); none for a one-handed weapon.</summary>
+    public Transform? handIKTarget;
 
     /// <summary>Raised after each shot leaves (one round used).</summary>
     public event Action? onShot;

@@ -220,3 +220,35 @@ public class UICanvasTests
         Assert.True(flow.Game.RunUntil(() => flow.LoadedScenes.Contains("Level_1_01"), 30));
     }
 }
+
+public class ManagerInstanceTests
+{
+    static long AllocatedBy(Action ask)
+    {
+        ask();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) ask();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Asking_for_a_manager_that_is_not_there_searches_once_and_a_later_one_is_still_found()
+    {
+        using var run = new GameFixture();
+        Assert.Equal(0, AllocatedBy(() => _ = ExtraStageManager.Instance));
+        Assert.Equal(0, AllocatedBy(() => _ = PlainSingleton.Instance));
+        Assert.Equal(0, AllocatedBy(() => _ = UnbuiltSingleton.Instance));
+        Assert.Equal(1, run.Errors("Test/NoSuchTemplate"));
+
+        var stage = new GameObject("Stage").AddComponent<ExtraStageManager>();
+        var plain = new GameObject("Plain").AddComponent<PlainSingleton>();
+        Assert.Same(stage, ExtraStageManager.Instance);
+        Assert.Same(plain, PlainSingleton.Instance);
+
+        // A second stage manager takes over; when it goes, the first is found again.
+        var second = new GameObject("Second Stage").AddComponent<ExtraStageManager>();
+        Assert.Same(second, ExtraStageManager.Instance);
+        Object.DestroyImmediate(second.gameObject);
+        Assert.Same(stage, ExtraStageManager.Instance);
+    }
+}

@@ -289,4 +289,105 @@ public class SaveFileTests
         Assert.True(m.gameObject.scene!.isPersistent);
         Assert.Same(m, ExtraDataManager.Instance);
     }
+
+    [Fact]
+    public void OutOfRangeSavedValuesAreClampedAndLaterAdditionsSaturate()
+    {
+        using var g = new GameFixture();
+        int max = int.MaxValue;
+        g.WriteSave("{ \"gem\": " + max + ", \"money\": -50, " +
+            "\"itemLevelData\": { \"AR_Striker\": 0, \"Pilot\": " + max + ", \"PT_Viper\": 3 }, " +
+            "\"materialCount\": { \"MAT_Gear\": 5000, \"MAT_Alloy\": -3, \"MAT_Crystal\": 12 } }");
+
+        var m = g.Data;
+        var gear = (MaterialData)g.Item(GameDataKeys.MAT_Gear);
+
+        Assert.Equal(0, m.Money);
+        Assert.Equal(max, m.Gem);
+        Assert.Equal(1, m.GetItemLevel(g.Item(GameDataKeys.AR_Striker)));
+        Assert.Equal(max, m.GetItemLevel(g.Item(GameDataKeys.Pilot)));
+        Assert.Equal(3, m.GetItemLevel(g.Item(GameDataKeys.PT_Viper)));
+        Assert.Equal(999, m.GetMaterialAmount(gear));
+        Assert.Equal(0, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Alloy)));
+        Assert.Equal(12, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Crystal)));
+        // One warning per clamped value, each naming its field; the file is not damaged.
+        Assert.Equal(4, g.Log.Count(l => l.level == LogLevel.Warning && l.text.Contains("outside", StringComparison.Ordinal)));
+        Assert.True(g.Logged(LogLevel.Warning, "materialCount.MAT_Gear"));
+        Assert.Empty(Directory.GetFiles(g.SaveFolder, "save.damaged-*"));
+
+        // At the top of the range, pickups, materials, levels and the power stop there.
+        m.Money = max - 10;
+        var money = new GameObject("Cash").AddComponent<MoneyCollectible>();
+        money.amount = 100;
+        money.Active(new GameObject("Player"));
+        var gem = new GameObject("Gem").AddComponent<GemCollectible>();
+        gem.amount = 5;
+        gem.Active(new GameObject("Player"));
+        m.AddMaterial(gear, max);
+        m.AddMaterial((MaterialData)g.Item(GameDataKeys.MAT_Crystal), max);
+        m.UseMaterial((MaterialData)g.Item(GameDataKeys.MAT_Alloy), int.MinValue);
+        m.AddItemLevel(g.Item(GameDataKeys.Pilot));
+        m.SetEquipment(g.Item(GameDataKeys.Pilot));
+
+        Assert.Equal(max, m.Money);
+        Assert.Equal(max, m.Gem);
+        Assert.Equal(999, m.GetMaterialAmount(gear));
+        Assert.Equal(999, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Crystal)));
+        Assert.Equal(max, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Alloy)));
+        Assert.Equal(max, m.GetItemLevel(g.Item(GameDataKeys.Pilot)));
+        Assert.True(m.GetPlayerPower() > 0, $"power {m.GetPlayerPower()}");
+        Assert.True(m.GetPlayerAvgLevel() > 0, $"average level {m.GetPlayerAvgLevel()}");
+
+        // The save keeps its keys and value forms.
+        m.SaveGame();
+        using var doc = JsonDocument.Parse(File.ReadAllText(g.SavePath));
+        Assert.Equal(max, doc.RootElement.GetProperty("money").GetInt32());
+        Assert.Equal(new[] { "gem", "money", "itemLevelData", "materialCount", "equippedItem" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void AnOversizedSaveIsKeptAsideUnreadAndANewGameStarts()
+    {
+        using var g = new GameFixture();
+        Directory.CreateDirectory(g.SaveFolder);
+        using (var f = new FileStream(g.SavePath, FileMode.Create)) f.SetLength(SaveFile.MaxFileBytes + 1L);
+
+        var m = g.Data;
+
+        Assert.True(g.Logged(LogLevel.Error, "more than the 4 MB"));
+        Assert.Equal(0, m.Money);
+        AssertStartingEquipment(m);
+        string kept = Assert.Single(Directory.GetFiles(g.SaveFolder, "save.damaged-*"));
+        Assert.Equal(SaveFile.MaxFileBytes + 1L, new FileInfo(kept).Length);
+        m.Money = 3;
+        m.SaveGame();
+        Assert.Equal(3, SaveFile.TryRead(g.SavePath, out var data, out _) == SaveFile.ReadResult.Loaded ? data!.money : -1);
+    }
+
+    [Fact]
+    public void TheSaveNeverWritesThroughALinkPlantedAsItsTemporaryFile()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        using var g = new GameFixture();
+        string outside = Path.Combine(g.Game.DataPath, "outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        var m = g.Data;
+        Directory.CreateDirectory(g.SaveFolder);
+        File.CreateSymbolicLink(g.SavePath + ".tmp", outside);
+
+        m.Money = 44;
+        m.SaveGame();
+
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Equal(new[] { g.SavePath }, Directory.GetFiles(g.SaveFolder));
+        Assert.True(SaveFile.TryRead(g.SavePath, out var data, out _) == SaveFile.ReadResult.Loaded);
+        Assert.Equal(44, data!.money);
+
+        // A link planted as the save itself is replaced, not followed.
+        File.Delete(g.SavePath);
+        File.CreateSymbolicLink(g.SavePath, outside);
+        m.SaveGame();
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(g.SavePath).LinkTarget);
+    }
 }

@@ -82,6 +82,31 @@ public class CameraTests : IDisposable
         Assert.Equal(Cam.FindState(ThirdPersonCamera.DefaultState)!.distance, Cam.currentDistance, 1);
     }
 
+    [Theory]
+    // what stands behind the character: a tree crown (scenery trigger), a plain trigger zone, a post;
+    // the z of its side facing the character, which the camera keeps in front of
+    [InlineData("crown", true, -1.5f)]
+    [InlineData("zone", false, 0f)]
+    [InlineData("post", true, -2.35f)]
+    public void The_camera_keeps_out_of_props_but_not_of_trigger_zones(string kind, bool pullsIn, float face)
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        var prop = new GameObject(kind);
+        prop.transform.position = new Vector3(0.5f, 2f, -2.5f);
+        if (kind == "post") prop.AddComponent<BoxCollider>().size = new Vector3(0.3f, 4f, 0.3f);
+        else
+        {
+            var volume = prop.AddComponent<SphereCollider>();
+            volume.radius = 1f;
+            volume.isTrigger = true;
+            if (kind == "crown") prop.layer = KitLayers.Scenery;
+        }
+        scene.Step(10);
+        if (pullsIn) Assert.True(Cam.transform.position.Z > face, $"the camera sits at z {Cam.transform.position.Z:0.00}, inside or behind the {kind}");
+        else Assert.Equal(Cam.FindState(ThirdPersonCamera.DefaultState)!.distance, Cam.currentDistance, 1);
+    }
+
     [Fact]
     public void Look_axes_turn_the_camera_and_pitch_stays_within_the_state_limits()
     {
