@@ -15,7 +15,6 @@ public class KitSandboxTests
     static HeadlessGame Load(bool autoplay)
     {
         var game = new HeadlessGame();
-        KitServices.Reset();
         Catalogue.RegisterAll();
         Catalogue.Autoplay = autoplay;
         try

@@ -92,7 +92,7 @@ public class ShooterWeapon : KitBehaviour
     /// Called with each projectile right after it is taken from the pool and filled in, before it
     /// starts to fly (the game's projectile rules).
     /// </summary>
-    public static Action<ShooterWeapon, Projectile>? projectileHook;
+    public static Action<ShooterWeapon, Projectile>? projectileHook { get => ShooterHooks.projectileHook.value; set => ShooterHooks.projectileHook.value = value; }
 
     [NonSerialized] public bool isReloading;
     [NonSerialized] public float reloadEndTime;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Kits.Vehicles;
@@ -18,6 +19,41 @@ public class VehicleControlTests : IDisposable
         var go = new GameObject("Vehicle Camera");
         go.AddComponent<Camera>();
         return go.AddComponent<VehicleCamera>();
+    }
+
+    [Theory]
+    // a solid lamp post, or a tree crown (a trigger on the scenery layer), between the car and its view
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_follow_view_keeps_in_front_of_props_behind_the_car_but_not_of_the_car_itself(bool crown)
+    {
+        var car = rig.Car(new Vector3(10f, 0.05f, 20f), yaw: 0f);
+        var cam = NewCamera();
+        cam.SetSettings(null, distance: 6f, height: 2f, angle: 15f);
+        cam.obstacleLayers = Kits.Shooter.KitLayers.CameraObstacleMask;
+        cam.sceneryLayers = Kits.Shooter.KitLayers.SceneryMask;
+        cam.SetTarget(car.transform);
+        rig.game.Step(2);
+        // Nothing in the way: the car's own body does not pull the view in.
+        Assert.Equal(20f - 6f, cam.transform.position.Z, 0.1f);
+
+        var prop = new GameObject(crown ? "Crown" : "Lamp Post");
+        prop.transform.position = new Vector3(10f, 1.8f, 16.5f);
+        if (crown)
+        {
+            prop.layer = Kits.Shooter.KitLayers.Scenery;
+            var leaves = prop.AddComponent<SphereCollider>();
+            leaves.radius = 1f;
+            leaves.isTrigger = true;
+        }
+        else prop.AddComponent<BoxCollider>().size = new Vector3(0.2f, 3.6f, 0.2f);
+        rig.game.Step(2);
+        float edge = crown ? 17.5f : 16.6f;
+        Assert.True(cam.transform.position.Z > edge, $"the view sits at z {cam.transform.position.Z:0.00}, behind the {prop.name} at {edge}");
+
+        Object.Destroy(prop);
+        rig.Seconds(3f);
+        Assert.Equal(20f - 6f, cam.transform.position.Z, 0.2f);
     }
 
     [Fact]
