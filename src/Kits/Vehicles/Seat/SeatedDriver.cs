@@ -9,7 +9,8 @@ namespace Kits.Vehicles;
 /// costs nothing per frame), and its body kinematic. When the game throws it out (the body made
 /// dynamic with gravity and detached), it goes limp and tumbles; once it has been down for
 /// <see cref="minDownTime"/> and has come to rest, it stands up upright where it lies, plays the
-/// get-up and then stands idle.
+/// get-up and then stands idle, kept upright but still pushed by what runs into it; shoved faster than
+/// <see cref="knockSpeed"/> (a car), it goes down again.
 /// </summary>
 public sealed class SeatedDriver : Behaviour
 {
@@ -28,6 +29,8 @@ public sealed class SeatedDriver : Behaviour
     public float restSpeed = 0.35f;
     /// <summary>Seconds at rest before it gets up.</summary>
     public float restTime = 0.3f;
+    /// <summary>A standing figure shoved faster than this (m/s) is knocked down again.</summary>
+    public float knockSpeed = 2.5f;
 
     public Phase phase { get; private set; } = Phase.Seated;
     /// <summary>Raised once when the figure has stood up.</summary>
@@ -69,6 +72,9 @@ public sealed class SeatedDriver : Behaviour
                 break;
             case Phase.Down:
                 WaitToGetUp();
+                break;
+            case Phase.Standing:
+                if (body != null && !body.isKinematic && body.velocity.Length() > knockSpeed) ThrownOut();
                 break;
         }
     }
@@ -118,8 +124,8 @@ public sealed class SeatedDriver : Behaviour
         {
             body.velocity = Vector3.Zero;
             body.angularVelocity = Vector3.Zero;
-            // Held where it stands up: nothing topples it again.
-            body.isKinematic = true;
+            // Upright from now on, though still pushed about.
+            body.constraints = RigidbodyConstraints.FreezeRotation;
             body.position = at;
             body.rotation = yaw;
         }

@@ -126,6 +126,12 @@ public class SeatWreckAndEntryTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(DriverFigure.Idle), "the driver does not stand idle after getting up");
         Assert.InRange(driver.InverseTransformPoint(hips.position).Y, 0.85f, 1f);
         Assert.InRange(body.position.Y, -0.1f, 0.15f);
+        Assert.True(Vector3.Dot(driver.up, Vector3.UnitY) > 0.999f, "the standing driver toppled");
+
+        // Standing, it is no post: a shove like a car's knocks it down again.
+        body.AddForce(v.transform.right * 6f, ForceMode.VelocityChange);
+        rig.Seconds(0.2f);
+        Assert.Equal(SeatedDriver.Phase.Down, seated.phase);
         Assert.Equal(0, Debug.errorCount);
     }
 
