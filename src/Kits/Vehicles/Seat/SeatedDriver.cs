@@ -6,7 +6,7 @@ namespace Kits.Vehicles;
 
 /// <summary>
 /// A vehicle's NPC driver figure. It sits posed in the seat with its animator paused (a seated driver
-/// costs nothing per frame), and its body kinematic. When the game throws it out (the body made
+/// costs next to nothing per frame), and its body kinematic. When the game throws it out (the body made
 /// dynamic with gravity and detached), it goes limp and tumbles; once it has been down for
 /// <see cref="minDownTime"/> and has come to rest, it stands up upright where it lies, plays the
 /// get-up and then stands idle, kept upright but still pushed by what runs into it; shoved faster than
@@ -33,7 +33,7 @@ public sealed class SeatedDriver : Behaviour
     public float knockSpeed = 2.5f;
 
     public Phase phase { get; private set; } = Phase.Seated;
-    /// <summary>Raised once when the figure has stood up.</summary>
+    /// <summary>Raised each time the figure stands up.</summary>
     public event Action? onGetUp;
 
     [NonSerialized] float downSince, restSince = -1f;
