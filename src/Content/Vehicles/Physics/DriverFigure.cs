@@ -77,8 +77,9 @@ public static class DriverFigure
     static AnimationClip Seated(string name, bool bike)
     {
         var b = new ClipBuilder(name, 2f);
-        float thigh = bike ? -62f : -88f, shin = bike ? 70f : 88f, spread = bike ? 18f : 4f, lean = bike ? 22f : -6f;
-        float arm = bike ? -62f : -50f, fore = bike ? -25f : -45f;
+        // On the bike the lean and the nearly straight arms bring the hands to the bars.
+        float thigh = bike ? -62f : -88f, shin = bike ? 70f : 88f, spread = bike ? 18f : 4f, lean = bike ? 38f : -6f;
+        float arm = bike ? -92f : -50f, fore = bike ? -10f : -45f;
         for (int k = 0; k < 2; k++)
         {
             float t = k;
