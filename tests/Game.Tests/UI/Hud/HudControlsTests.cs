@@ -5,7 +5,7 @@ using Engine.UI;
 using Game.Tests.Player;
 using Korvel;
 
-namespace Game.Tests.UI.Hud;
+namespace Game.Tests.UI;
 
 /// <summary>The stage HUD's buttons and keys acting on the player, and a click on the HUD never firing.</summary>
 public class HudControlsTests
