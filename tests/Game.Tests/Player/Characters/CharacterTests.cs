@@ -1,4 +1,5 @@
 using Content.Foundation;
+using Content.Player;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
