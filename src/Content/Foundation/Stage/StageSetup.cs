@@ -1,4 +1,5 @@
 using Content.Audio;
+using Content.Player;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
