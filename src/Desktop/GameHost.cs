@@ -157,6 +157,7 @@ public sealed unsafe class GameHost
             }
             renderWidth = Raylib.GetRenderWidth();
             renderHeight = Raylib.GetRenderHeight();
+            if (!WithinMaxSize()) renderWidth = renderHeight = 0; // not drawn until the window is back in bounds
 
             float delta = fixedDelta ? SmokeDelta : Raylib.GetFrameTime();
             Raylib.BeginDrawing();
@@ -189,6 +190,18 @@ public sealed unsafe class GameHost
         string sound = audio != null ? $"; {audio.activeVoices} sound {(audio.activeVoices == 1 ? "voice" : "voices")} playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
         Debug.LogAlways($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
+    }
+
+    /// <summary>
+    /// False while the window is larger than the maximum (a desktop without a window manager does not
+    /// hold it to its size limits); it is then asked back to the largest allowed size.
+    /// </summary>
+    static bool WithinMaxSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= MaxWidth && h <= MaxHeight) return true;
+        Raylib.SetWindowSize(Math.Min(w, MaxWidth), Math.Min(h, MaxHeight));
+        return false;
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>
