@@ -38,6 +38,7 @@ public sealed unsafe class GameHost
     int renderWidth, renderHeight;
     int appliedFps = int.MinValue;
     int displayFps = 60;
+    readonly FrameSplit split = new();
 
     public GameHost(HostOptions options) => this.options = options;
 
@@ -52,7 +53,10 @@ public sealed unsafe class GameHost
                 Debug.LogError($"Desktop: cannot open a window: {noDisplay}.");
                 return 1;
             }
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow;
+            if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+            if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Application.productName);
         }
         if (!Raylib.IsWindowReady())
@@ -85,7 +89,7 @@ public sealed unsafe class GameHost
             if (audio != null) AudioSystem.backend = audio;
             AudioSystem.muted = options.Mute;
             string scene = ChooseScene();
-            Debug.LogAlways($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz.");
+            Debug.LogAlways($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz{(options.Uncapped ? ", frame rate uncapped" : "")}, {(options.Msaa == 4 ? "4x multisampling" : "no multisampling")}.");
             SceneManager.LoadScene(scene);
 
             RunLoop(runtime);
@@ -160,6 +164,8 @@ public sealed unsafe class GameHost
             if (!WithinMaxSize()) renderWidth = renderHeight = 0; // not drawn until the window is back in bounds
 
             float delta = fixedDelta ? SmokeDelta : Raylib.GetFrameTime();
+            long frameStart = Stopwatch.GetTimestamp();
+            split.BeginFrame();
             Raylib.BeginDrawing();
             runtime.Tick(delta);
             audio?.Update();
@@ -172,7 +178,9 @@ public sealed unsafe class GameHost
                 SaveScreenshot(options.Screenshot);
                 screenshotTaken = true;
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            split.EndFrame(frameStart, presentStart, Stopwatch.GetTimestamp(), frame > WarmUpFrames);
         }
 
         if (options.Screenshot != null && !screenshotTaken)
@@ -190,6 +198,8 @@ public sealed unsafe class GameHost
         string sound = audio != null ? $"; {audio.activeVoices} sound {(audio.activeVoices == 1 ? "voice" : "voices")} playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
         Debug.LogAlways($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
+        string? summary = split.Summary(WarmUpFrames);
+        if (summary != null) Debug.LogAlways("Desktop: " + summary);
     }
 
     /// <summary>
@@ -207,7 +217,7 @@ public sealed unsafe class GameHost
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>
     void ApplyFrameRate()
     {
-        int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : displayFps;
+        int target = options.Uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : displayFps;
         if (target == appliedFps) return;
         appliedFps = target;
         Raylib.SetTargetFPS(target);
@@ -217,10 +227,14 @@ public sealed unsafe class GameHost
     void DrawFrame()
     {
         if (renderWidth <= 0 || renderHeight <= 0) return;
+        long start = Stopwatch.GetTimestamp();
         sceneRenderer!.Draw(renderWidth, renderHeight);
         canvasRenderer!.Draw();
         Desktop.Services.AdOverlayRenderer.Draw(fonts!);
         textures!.EndFrame();
+        // Hand the batched 2D drawing to GL here, so its cost counts as drawing rather than presenting.
+        Rlgl.DrawRenderBatchActive();
+        split.AddDrawing(Stopwatch.GetTimestamp() - start);
     }
 
     static void SaveScreenshot(string path)

@@ -80,11 +80,7 @@ public class ExtraDataManager : Behaviour
 
     public static ExtraDataManager Instance
     {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<ExtraDataManager>(TemplateKey);
-            return _instance!;
-        }
+        get => ManagerInstance.Get(ref _instance, TemplateKey);
         set { }
     }
 
