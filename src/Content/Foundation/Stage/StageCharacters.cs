@@ -52,7 +52,7 @@ public static class StageCharacters
         var head = root.transform.Find(HumanoidRig.Head);
         if (head != null) Headgear(look, head);
 
-        var character = root.AddComponent<CharacterBase>();
+        var character = AddCharacter(root, look.name);
         character.animator = animator;
         character.leftArm = Bone(root, HumanoidRig.LeftHand);
         character.rightArm = Bone(root, HumanoidRig.RightHand);
@@ -60,6 +60,23 @@ public static class StageCharacters
         character.hitSound.Add(StageSounds.Hit(look.voice));
         character.deadSound.Add(StageSounds.Dead(look.voice));
         return root;
+    }
+
+    /// <summary>Each model carries its own kind of character.</summary>
+    static CharacterBase AddCharacter(GameObject root, string name) => name switch
+    {
+        "Pilot" => root.AddComponent<PilotCharacter>(),
+        "ChemSpec" => root.AddComponent<ChemSpecCharacter>(),
+        "Cyborg" => root.AddComponent<CyborgCharacter>(),
+        "Engineer" => root.AddComponent<EngineerCharacter>(),
+        "SpecialForce" => root.AddComponent<SpecialForceCharacter>(),
+        _ => Unknown(root, name),
+    };
+
+    static CharacterBase Unknown(GameObject root, string name)
+    {
+        Debug.LogError($"Stage content: there is no character kind named '{name}'; the model carries a Pilot.");
+        return root.AddComponent<PilotCharacter>();
     }
 
     static Transform Bone(GameObject root, string path)

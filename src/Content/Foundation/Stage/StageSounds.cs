@@ -61,6 +61,8 @@ public static class StageSounds
     public static AudioClip Jump(float pitch) => Get("Jump", pitch, 0.18f, 1.15f, 0.9f, 0.05f);
     public static AudioClip Hit(float pitch) => Get("Hit", pitch, 0.16f, 1.3f, 0.7f, 0.03f);
     public static AudioClip Dead(float pitch) => Get("Dead", pitch, 0.9f, 1f, 0.45f, 0.3f);
+    /// <summary>A short low thud of a footstep.</summary>
+    public static AudioClip Step(float pitch) => Get("Step", pitch, 0.07f, 1f, 0.7f, 0.012f);
 
     /// <summary>Loosely a voiced vowel: a buzzy tone gliding from <paramref name="startRatio"/> to <paramref name="endRatio"/> of the pitch, with breath noise.</summary>
     static AudioClip Get(string kind, float pitch, float seconds, float startRatio, float endRatio, float decay)

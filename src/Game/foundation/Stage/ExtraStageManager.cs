@@ -178,6 +178,8 @@ public class ExtraStageManager : Behaviour
         base.Awake();
         Time.timeScale = 1f;
         _instance = this;
+        DamageRules.Install();
+        WeaponRules.Install();
     }
 
     // Routines run only once the component is enabled, which follows its creation in the same call.
@@ -206,7 +208,12 @@ public class ExtraStageManager : Behaviour
         // manager of its own (the lobby): the pauses it held go with it.
         paused = 0;
         Time.timeScale = 1f;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+            DamageRules.Remove();
+            WeaponRules.Remove();
+        }
         // Another stage manager may still be live (two scenes at once): the next lookup searches for it.
         ManagerInstance.Changed<ExtraStageManager>();
     }
