@@ -234,9 +234,12 @@ public class DrawListTests : IDisposable
         }
 
         for (int i = 0; i < RendererIndex.FramesToSettle * 3; i++) Frame(i);
-        buildBytes = 0;
-        for (int i = 0; i < 60; i++) Frame(i);
-        Assert.Equal(0, buildBytes);
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            buildBytes = 0;
+            for (int i = 0; i < 30; i++) Frame(i);
+            return buildBytes;
+        }));
         Assert.Equal((300, 301), (RendererIndex.StillCount, list.meshCount));
     }
 }

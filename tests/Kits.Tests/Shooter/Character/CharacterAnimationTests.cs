@@ -360,9 +360,7 @@ public class CharacterAnimationTests : IDisposable
         sound.clips.Add(AudioClip.Create("whoosh", 441, 1, 44100));
         int warnings = Debug.warningCount;
         scene.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(60);
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        long spent = TestSupport.Allocations.Quieter(() => scene.Step(60));
 
         Assert.Equal(warnings + 1, Debug.warningCount);
         Assert.Empty(sounds.log);
