@@ -51,6 +51,7 @@ public static class StagePlayer
         root.AddComponent<FreeClimb>();
         root.AddComponent<Ragdoll>();
         root.AddComponent<WeaponHolder>();
+        root.AddComponent<SupportHandIK>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(StageWeapons.ItemListKey).WaitForCompletion();
         if (items.itemListData == null) Debug.LogError($"Stage content: the item list '{StageWeapons.ItemListKey}' did not load; the player carries nothing.");
@@ -58,13 +59,20 @@ public static class StagePlayer
         items.equipPoints.Add(new EquipPoint(ExtraPlayerControl.LeftArmPoint, null));
         items.equipPoints.Add(new EquipPoint(ExtraPlayerControl.RightArmPoint, null));
 
-        root.AddComponent<ShooterMeleeInput>();
+        // The kit reads sprint, crouch and reload; the game's controls press the rest.
+        root.AddComponent<ShooterMeleeInput>().readCombatKeys = false;
+        root.AddComponent<DriveVehicle>();
+        new GameObject("Target Detector").AddComponent<TargetDetector>().transform.SetParent(root.transform, false);
+        new GameObject("Crush Detector").AddComponent<CrushDetector>().transform.SetParent(root.transform, false);
         var voice = root.AddComponent<AudioSource>();
         voice.playOnAwake = false;
         voice.spatialBlend = 1f;
 
         var player = root.AddComponent<ExtraPlayerControl>();
         player.ModelHold = hold.transform;
+        player.runSound.Add(StageSounds.Step(70f));
+        player.runSound.Add(StageSounds.Step(82f));
+        player.grappleLayer = KitLayers.GroundMask;
         return root;
     }
 }

@@ -60,12 +60,13 @@ public static class StageSetup
         stage.mountSystem = mountSystem;
 
         // The scene's pools exist from the start, so the kit's shots and effects go through them from
-        // the first one on; a stage player's dropped items come back as pickups.
+        // the first one on; a stage player's dropped items come back as pickups while the stage lasts.
         _ = SimpleObjectPool.Instance;
         _ = SimpleParticleManager.Instance;
-        GearCollectible.InstallDropHook();
+        managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
+        if (player != null && Catalogue.Autoplay) player.gameObject.AddComponent<Content.Player.StageAutoplay>();
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
         BuildHud();
         return managerGo;
@@ -98,12 +99,16 @@ public static class StageSetup
         follow.cullingLayer = KitLayers.CameraObstacleMask;
         if (player != null) follow.SetTarget(player);
         go.AddComponent<AudioListener>();
-        return go.AddComponent<CameraController>();
+        // The simple follow camera waits, off, for the moments the kit camera hands over.
+        var simple = go.AddComponent<CameraController>();
+        simple.enabled = false;
+        return simple;
     }
 
     /// <summary>The HUD shell: a canvas scaled from 1920 × 1080 with the hub and its hidden full-screen loading display.</summary>
     static UIControl BuildHud()
     {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvasGo = new GameObject(HudName, typeof(RectTransform));
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
@@ -117,6 +122,9 @@ public static class StageSetup
         var hub = canvasGo.AddComponent<UIControl>();
         hub.loadingDisplay = loading.gameObject;
         hub.interactBtn = BuildInteractButton(root);
+        Content.UI.StageHud.AddControls(root, hub);
+        // The loading display covers the controls.
+        loading.SetAsLastSibling();
         return hub;
     }
 
