@@ -164,7 +164,7 @@ public sealed class CityBuilder
             Shape("Crown", t, sphere ??= PrimitiveMeshes.Sphere(0.5f, 10), Mat("Leaves Round", CityPalette.LeavesRound),
                 new Vector3(0f, trunkHeight + d * 0.35f, 0f), new Vector3(d, d, d));
             // Within the round crown's width, from the ground to its top.
-            Scenery(t, trunkHeight + d * 0.85f, d * 0.8f);
+            Scenery(t, trunkHeight + d * 0.85f, d * 0.85f);
         }
         else
         {
@@ -172,7 +172,7 @@ public sealed class CityBuilder
             Shape("Crown", t, cone ??= PrimitiveMeshes.Cone(0.5f, 1f, 10), Mat("Leaves Pointed", CityPalette.LeavesPointed),
                 new Vector3(0f, trunkHeight * 0.6f + h * 0.5f, 0f), new Vector3(d, h, d));
             // The cone's thick lower part sets the width.
-            Scenery(t, trunkHeight * 0.6f + h, d * 0.7f);
+            Scenery(t, trunkHeight * 0.6f + h, d * 0.85f);
         }
     }
 
