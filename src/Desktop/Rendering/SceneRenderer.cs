@@ -266,6 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 uint texture = TextureId(material);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
+                LitShader.SetInt(shader.Textured, texture != Rlgl.GetTextureIdDefault() ? 1 : 0);
                 bool blended = batch.queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
