@@ -22,6 +22,9 @@ public sealed unsafe class GameHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The largest window (an 8K screen): larger drawing buffers fail on common GPUs.</summary>
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
     const float SmokeDelta = 1f / 60f;
     /// <summary>Frames to let the first scene settle before allocations are counted.</summary>
     const int WarmUpFrames = 60;
@@ -42,23 +45,28 @@ public sealed unsafe class GameHost
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the process exit code.</summary>
     public int Run()
     {
-        string? noDisplay = DisplayProbe.Problem();
-        if (noDisplay != null)
+        // The probe's connection stays open until raylib has its own (see DisplayProbe).
+        using (var display = DisplayProbe.Open(out string? noDisplay))
         {
-            Debug.LogError($"Desktop: cannot open a window: {noDisplay}.");
-            return 1;
+            if (display == null)
+            {
+                Debug.LogError($"Desktop: cannot open a window: {noDisplay}.");
+                return 1;
+            }
+            var flags = ConfigFlags.ResizableWindow;
+            if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+            if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Application.productName);
         }
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Application.productName);
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("Desktop: could not open a window (is there a display?).");
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        // The drawing buffers follow the window: past the GPU's limits a resize would abort the process.
+        Raylib.SetWindowMaxSize(MaxWidth, MaxHeight);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         displayFps = refresh > 0 ? refresh : 60;
 
@@ -81,7 +89,7 @@ public sealed unsafe class GameHost
             if (audio != null) AudioSystem.backend = audio;
             AudioSystem.muted = options.Mute;
             string scene = ChooseScene();
-            Debug.Log($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz{(options.Uncapped ? ", frame rate uncapped" : "")}, {(options.Msaa == 4 ? "4x multisampling" : "no multisampling")}.");
+            Debug.LogAlways($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz{(options.Uncapped ? ", frame rate uncapped" : "")}, {(options.Msaa == 4 ? "4x multisampling" : "no multisampling")}.");
             SceneManager.LoadScene(scene);
 
             RunLoop(runtime);
@@ -188,9 +196,9 @@ public sealed unsafe class GameHost
         var r = sceneRenderer!;
         string sound = audio != null ? $"; {audio.activeVoices} sound {(audio.activeVoices == 1 ? "voice" : "voices")} playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
-        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
+        Debug.LogAlways($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
         string? summary = split.Summary(WarmUpFrames);
-        if (summary != null) Debug.Log("Desktop: " + summary);
+        if (summary != null) Debug.LogAlways("Desktop: " + summary);
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>
@@ -240,7 +248,7 @@ public sealed unsafe class GameHost
                 return;
             }
             using var name = full.ToUtf8Buffer();
-            if (Raylib.ExportImage(image, name.AsPointer())) Debug.Log($"Desktop: screenshot saved to {full}.");
+            if (Raylib.ExportImage(image, name.AsPointer())) Debug.LogAlways($"Desktop: screenshot saved to {full}.");
             else Debug.LogError($"Desktop: could not write the screenshot {full}.");
         }
         finally { Raylib.UnloadImage(image); }

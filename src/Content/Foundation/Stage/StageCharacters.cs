@@ -1,4 +1,5 @@
 using Content.Animation;
+using Content.Looks;
 using Content.Shooter;
 using Engine.Animation;
 using Engine.Assets;
@@ -78,27 +79,27 @@ public static class StageCharacters
         switch (look.name)
         {
             case "Pilot":
-                ShooterLook.Part("Helmet", head, ShooterLook.Sphere, look.gear, new Vector3(0f, 0.15f, 0f), new Vector3(0.25f, 0.2f, 0.27f));
-                ShooterLook.Part("Goggles", head, ShooterLook.Cube, new Color(0.15f, 0.25f, 0.35f), new Vector3(0f, 0.13f, 0.12f), new Vector3(0.18f, 0.05f, 0.03f));
+                LowPoly.Part("Helmet", head, LowPoly.Sphere, look.gear, new Vector3(0f, 0.15f, 0f), new Vector3(0.25f, 0.2f, 0.27f));
+                LowPoly.Part("Goggles", head, LowPoly.Cube, new Color(0.15f, 0.25f, 0.35f), new Vector3(0f, 0.13f, 0.12f), new Vector3(0.18f, 0.05f, 0.03f));
                 break;
             case "ChemSpec":
-                ShooterLook.Part("Mask", head, ShooterLook.Cube, look.gear, new Vector3(0f, 0.06f, 0.12f), new Vector3(0.16f, 0.1f, 0.05f));
-                ShooterLook.Part("Filter", head, ShooterLook.Cylinder, new Color(0.45f, 0.45f, 0.42f), new Vector3(0f, 0.04f, 0.16f), new Vector3(0.07f, 0.05f, 0.07f))
+                LowPoly.Part("Mask", head, LowPoly.Cube, look.gear, new Vector3(0f, 0.06f, 0.12f), new Vector3(0.16f, 0.1f, 0.05f));
+                LowPoly.Part("Filter", head, LowPoly.Cylinder, new Color(0.45f, 0.45f, 0.42f), new Vector3(0f, 0.04f, 0.16f), new Vector3(0.07f, 0.05f, 0.07f))
                     .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-                ShooterLook.Part("Hood", head, ShooterLook.Sphere, look.jacket, new Vector3(0f, 0.14f, -0.02f), new Vector3(0.25f, 0.22f, 0.26f));
+                LowPoly.Part("Hood", head, LowPoly.Sphere, look.jacket, new Vector3(0f, 0.14f, -0.02f), new Vector3(0.25f, 0.22f, 0.26f));
                 break;
             case "Cyborg":
-                ShooterLook.Part("Visor", head, ShooterLook.Cube, look.gear, new Vector3(0f, 0.12f, 0.115f), new Vector3(0.2f, 0.05f, 0.02f))
-                    .GetComponent<MeshRenderer>()!.sharedMaterial = ShooterLook.Glow(look.gear);
-                ShooterLook.Part("Antenna", head, ShooterLook.Cube, look.jacket, new Vector3(0.08f, 0.26f, -0.04f), new Vector3(0.02f, 0.12f, 0.02f));
+                LowPoly.Part("Visor", head, LowPoly.Cube, look.gear, new Vector3(0f, 0.12f, 0.115f), new Vector3(0.2f, 0.05f, 0.02f))
+                    .GetComponent<MeshRenderer>()!.sharedMaterial = LowPoly.Glow(look.gear);
+                LowPoly.Part("Antenna", head, LowPoly.Cube, look.jacket, new Vector3(0.08f, 0.26f, -0.04f), new Vector3(0.02f, 0.12f, 0.02f));
                 break;
             case "Engineer":
-                ShooterLook.Part("Hard Hat", head, ShooterLook.Sphere, look.gear, new Vector3(0f, 0.18f, 0f), new Vector3(0.25f, 0.14f, 0.27f));
-                ShooterLook.Part("Brim", head, ShooterLook.Cube, look.gear, new Vector3(0f, 0.16f, 0.06f), new Vector3(0.28f, 0.02f, 0.22f));
+                LowPoly.Part("Hard Hat", head, LowPoly.Sphere, look.gear, new Vector3(0f, 0.18f, 0f), new Vector3(0.25f, 0.14f, 0.27f));
+                LowPoly.Part("Brim", head, LowPoly.Cube, look.gear, new Vector3(0f, 0.16f, 0.06f), new Vector3(0.28f, 0.02f, 0.22f));
                 break;
             default:
-                ShooterLook.Part("Beret", head, ShooterLook.Sphere, look.gear, new Vector3(0.02f, 0.2f, -0.01f), new Vector3(0.24f, 0.08f, 0.25f));
-                ShooterLook.Part("Balaclava", head, ShooterLook.Cube, look.jacket, new Vector3(0f, 0.04f, 0.115f), new Vector3(0.19f, 0.08f, 0.02f));
+                LowPoly.Part("Beret", head, LowPoly.Sphere, look.gear, new Vector3(0.02f, 0.2f, -0.01f), new Vector3(0.24f, 0.08f, 0.25f));
+                LowPoly.Part("Balaclava", head, LowPoly.Cube, look.jacket, new Vector3(0f, 0.04f, 0.115f), new Vector3(0.19f, 0.08f, 0.02f));
                 break;
         }
     }

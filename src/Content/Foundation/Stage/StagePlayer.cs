@@ -51,6 +51,7 @@ public static class StagePlayer
         root.AddComponent<FreeClimb>();
         root.AddComponent<Ragdoll>();
         root.AddComponent<WeaponHolder>();
+        root.AddComponent<SupportHandIK>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(StageWeapons.ItemListKey).WaitForCompletion();
         if (items.itemListData == null) Debug.LogError($"Stage content: the item list '{StageWeapons.ItemListKey}' did not load; the player carries nothing.");

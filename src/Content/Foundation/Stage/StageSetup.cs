@@ -60,10 +60,10 @@ public static class StageSetup
         stage.mountSystem = mountSystem;
 
         // The scene's pools exist from the start, so the kit's shots and effects go through them from
-        // the first one on; a stage player's dropped items come back as pickups.
+        // the first one on; a stage player's dropped items come back as pickups while the stage lasts.
         _ = SimpleObjectPool.Instance;
         _ = SimpleParticleManager.Instance;
-        GearCollectible.InstallDropHook();
+        managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);

@@ -38,14 +38,7 @@ public class ExtraInputManager : Behaviour
     [NonSerialized] bool subscribed;
 
     /// <summary>The manager; the first use loads its template (blocking) and instantiates it.</summary>
-    public static ExtraInputManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<ExtraInputManager>(TemplateKey);
-            return _instance!;
-        }
-    }
+    public static ExtraInputManager Instance => ManagerInstance.Get(ref _instance, TemplateKey);
 
     /// <summary>True while a live manager exists; never creates one.</summary>
     public static bool HaveInstance => _instance != null;

@@ -43,14 +43,8 @@ public class ExtraStageManager : Behaviour
     bool setupStarted;
     bool travelling;
 
-    public static ExtraStageManager? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = FindObjectOfType<ExtraStageManager>();
-            return _instance;
-        }
-    }
+    /// <summary>The stage's manager; none outside a stage (asking then costs no search after the first).</summary>
+    public static ExtraStageManager? Instance => ManagerInstance.Find(ref _instance);
 
     /// <summary>True while a live stage manager is stored; never searches. A destroyed one counts as absent.</summary>
     public static bool HaveInstance => _instance != null;
@@ -213,6 +207,8 @@ public class ExtraStageManager : Behaviour
         paused = 0;
         Time.timeScale = 1f;
         if (ReferenceEquals(_instance, this)) _instance = null;
+        // Another stage manager may still be live (two scenes at once): the next lookup searches for it.
+        ManagerInstance.Changed<ExtraStageManager>();
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public class ShooterMeleeInput : KitBehaviour
     /// Where the aim update looks for the aim point (the game's crosshair); returns false to fall back
     /// to the camera's centre ray.
     /// </summary>
-    public static AimPointProvider? aimPointHook;
+    public static AimPointProvider? aimPointHook { get => ShooterHooks.aimPointHook.value; set => ShooterHooks.aimPointHook.value = value; }
     public delegate bool AimPointProvider(ShooterMeleeInput input, out Vector3 aimPoint);
 
     public ThirdPersonController? cc;

@@ -3,22 +3,17 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Content.Shooter;
+namespace Content.Looks;
 
 /// <summary>
-/// Colours and low-poly parts shared by the shooter templates and the sandbox: one material per
-/// colour, the unit cube and a few shared meshes, and a solid-box helper for scenery.
+/// The flat-shaded low-poly look every template shares, the kits' sandboxes and the game's alike: one
+/// material per colour, the unit cube and a few shared meshes, a solid-box helper for scenery, and the
+/// colours of gun metal and grips.
 /// </summary>
-public static class ShooterLook
+public static class LowPoly
 {
-    public static readonly Color PlayerJacket = new(0.18f, 0.46f, 0.86f);
-    public static readonly Color PlayerTrousers = new(0.16f, 0.20f, 0.30f);
-    public static readonly Color EnemyJacket = new(0.78f, 0.16f, 0.14f);
-    public static readonly Color EnemyTrousers = new(0.26f, 0.18f, 0.16f);
     public static readonly Color GunMetal = new(0.16f, 0.17f, 0.19f);
     public static readonly Color GunGrip = new(0.36f, 0.26f, 0.18f);
-    public static readonly Color Tracer = new(1f, 0.86f, 0.35f);
-    public static readonly Color GrenadeGreen = new(0.30f, 0.40f, 0.20f);
 
     static readonly Dictionary<Color, Material> materials = new();
     static readonly Dictionary<Color, Material> unlit = new();
@@ -49,7 +44,7 @@ public static class ShooterLook
     {
         if (!materials.TryGetValue(colour, out var m) || m == null)
         {
-            m = new Material("Shooter/" + Color.ToHtml(colour)) { color = colour };
+            m = new Material("LowPoly/" + Color.ToHtml(colour)) { color = colour };
             materials[colour] = m;
         }
         return m;
@@ -60,7 +55,7 @@ public static class ShooterLook
     {
         if (!unlit.TryGetValue(colour, out var m) || m == null)
         {
-            m = new Material("Shooter/Glow " + Color.ToHtml(colour)) { color = colour, shader = ShaderKind.Unlit };
+            m = new Material("LowPoly/Glow " + Color.ToHtml(colour)) { color = colour, shader = ShaderKind.Unlit };
             unlit[colour] = m;
         }
         return m;
