@@ -131,8 +131,8 @@ public static class Program
             if (i >= Block) buildMs.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "frozen_{0}: host {1:0.00} ms per frame ({2} meshes in {3} draws; {4:0.00} ms before the swap, of which culling and batching {10:0.000} ms), raw DrawMesh {5:0.00} ms ({6} draws; {7:0.00} ms before the swap); host/raw {8:0.00}x, goal <= {9:0.0}x",
-            scene, h, host.DrawnItems, host.Batches, Median(hostCpu), w, raw.Count, Median(rawCpu), h / w, RatioGoal, Median(buildMs)));
+            "frozen_{0}: host {1:0.00} ms per frame ({2} meshes in {3} draws; {4:0.00} ms before the swap, of which culling and batching {10:0.000} ms), raw DrawMesh {5:0.00} ms ({6} draws, {11} triangles; {7:0.00} ms before the swap); host/raw {8:0.00}x, goal <= {9:0.0}x",
+            scene, h, host.DrawnItems, host.Batches, Median(hostCpu), w, raw.Count, Median(rawCpu), h / w, RatioGoal, Median(buildMs), raw.Triangles));
 
         if (shots != null)
         {

@@ -91,6 +91,17 @@ public sealed unsafe class RawFrame : IDisposable
 
     public int Count => items.Count;
 
+    /// <summary>Triangles drawn per frame.</summary>
+    public long Triangles
+    {
+        get
+        {
+            long n = 0;
+            foreach (var item in items) n += item.Mesh.TriangleCount;
+            return n;
+        }
+    }
+
     /// <summary>
     /// Uploads, once, every mesh renderer that <paramref name="camera"/>'s frustum and layers let through,
     /// in the engine's own list order, as a program that knows nothing of batches would walk them.
@@ -174,6 +185,10 @@ public sealed unsafe class RawFrame : IDisposable
 
     void Set(string name, Vector3 value) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, ShaderUniformDataType.Vec3);
 
+    /// <summary>
+    /// The engine mesh as a Raylib mesh: its vertices and 16-bit indices when it has normals and fits,
+    /// else unindexed corners with face normals (as the host uploads them).
+    /// </summary>
     static RlMesh Upload(EngineMesh source)
     {
         var verts = source.vertices;
@@ -182,8 +197,10 @@ public sealed unsafe class RawFrame : IDisposable
         var uvs = source.uv;
         var tris = source.triangles;
         int corners = tris.Length - tris.Length % 3;
-        var mesh = new RlMesh(corners, corners / 3);
-        if (corners == 0) return mesh;
+        bool indexed = norms.Length == verts.Length && verts.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? verts.Length : corners;
+        var mesh = new RlMesh(vertexCount, corners / 3);
+        if (corners == 0) return new RlMesh(0, 0);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
@@ -192,17 +209,27 @@ public sealed unsafe class RawFrame : IDisposable
         var n = mesh.NormalsAs<Vector3>();
         var c = mesh.ColorsAs<byte>();
         var uv = mesh.TexCoordsAs<Vector2>();
-        for (int i = 0; i < corners; i++)
+        for (int i = 0; i < vertexCount; i++)
         {
-            int v = tris[i];
-            int face = i - i % 3;
+            int v = indexed ? i : tris[i];
             p[i] = verts[v];
-            n[i] = norms.Length == verts.Length ? norms[v]
-                : Vector3.Normalize(Vector3.Cross(verts[tris[face + 1]] - verts[tris[face]], verts[tris[face + 2]] - verts[tris[face]]));
+            if (indexed) n[i] = norms[v];
+            else
+            {
+                int face = i - i % 3;
+                n[i] = norms.Length == verts.Length ? norms[v]
+                    : Vector3.Normalize(Vector3.Cross(verts[tris[face + 1]] - verts[tris[face]], verts[tris[face + 2]] - verts[tris[face]]));
+            }
             var col = cols != null && cols.Length == verts.Length ? cols[v] : Engine.Core.Color.white;
             var rc = Desktop.Rendering.SceneRenderer.ToRaylib(col);
             c[i * 4] = rc.R; c[i * 4 + 1] = rc.G; c[i * 4 + 2] = rc.B; c[i * 4 + 3] = rc.A;
             uv[i] = uvs.Length == verts.Length ? uvs[v] : Vector2.Zero;
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < corners; i++) idx[i] = (ushort)tris[i];
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
