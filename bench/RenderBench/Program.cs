@@ -93,8 +93,15 @@ public static class Program
         using var runtime = new Runtime();
         var op = SceneManager.LoadScene(scene);
         for (int i = 0; i < 200 && !op.isDone; i++) runtime.Tick(FrameDelta);
-        // A few seconds of play, so traffic and people are out and about; then nothing moves.
-        for (int i = 0; i < 300; i++) runtime.Tick(FrameDelta);
+        // A few seconds of play, drawn as the game draws them (the host learns which renderers stay
+        // still and bakes them), so traffic and people are out and about; then nothing moves.
+        for (int i = 0; i < 300; i++)
+        {
+            runtime.Tick(FrameDelta);
+            Raylib.BeginDrawing();
+            host.Draw(Width, Height);
+            Raylib.EndDrawing();
+        }
         var cam = Camera.main;
         if (cam == null)
         {
