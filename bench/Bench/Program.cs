@@ -38,6 +38,7 @@ public static class Program
             PhysicsBench.Run();
             ShooterBench.Run();
             VehicleBench.Run();
+            RenderedBench.Run(args);
         }
         finally
         {
