@@ -39,6 +39,45 @@ static class StageBench
         public readonly List<HumanAI> enemies = new();
         public readonly List<NodeFollower> cars = new();
         public readonly List<Vector3> carStarts = new();
+        /// <summary>Frames from the load request until the stage had set up and its navigation mesh was active, and the longest.</summary>
+        public int loadFrames;
+        public double loadLongestMs, loadTotalMs;
+        public int loadFramesOver100;
+    }
+
+    public static void Probe()
+    {
+        int e = int.Parse(Environment.GetEnvironmentVariable("PROBE_AI") ?? "40"), c = int.Parse(Environment.GetEnvironmentVariable("PROBE_CARS") ?? "30");
+        using var stage = Load(e, c, "probe");
+        WarmUp(stage!.runtime, 2000, 3);
+        var cols = Object.FindObjectsOfType<Engine.Physics.Collider>();
+        Console.WriteLine("colliders " + cols.Length + " static " + cols.Count(c => c.attachedRigidbody == null) + " mesh " + cols.Count(c => c is Engine.Physics.MeshCollider));
+        foreach (var g in cols.Where(c => c.isTrigger).GroupBy(c => (c.attachedRigidbody == null ? "static " : "body ") + c.name + " " + c.GetType().Name)) Console.WriteLine("trigger " + g.Key + " x" + g.Count());
+        foreach (var g in cols.Where(c => !c.isTrigger && c.attachedRigidbody == null).GroupBy(c => c.GetType().Name)) Console.WriteLine("static " + g.Key + " x" + g.Count());
+        for (int k = 0; k < int.Parse(Environment.GetEnvironmentVariable("PROBE_N") ?? "20"); k++) Report("probe", Sample(stage.runtime, 1000));
+    }
+
+    public static void Jam()
+    {
+        using var stage = Load(int.Parse(Environment.GetEnvironmentVariable("PROBE_AI") ?? "40"), 30, "jam");
+        int minutes = int.Parse(Environment.GetEnvironmentVariable("PROBE_N") ?? "5");
+        for (int f = 0; f < minutes * 3600 - 3600; f++) stage!.runtime.Tick(FrameDelta);
+        var last = new Vector3[stage!.cars.Count];
+        for (int i = 0; i < last.Length; i++) last[i] = stage.cars[i].transform.position;
+        for (int f = 0; f < 3600; f++) stage.runtime.Tick(FrameDelta);
+        for (int i = 0; i < last.Length; i++)
+        {
+            var d = stage.cars[i];
+            var t = d.transform;
+            if (Vector3.Distance(last[i], d.transform.position) > 10f) { Console.WriteLine($"moving car {i} at {t.position} fwd={t.forward}"); continue; }
+            var v = d.vehicle!;
+            var front = v.raycastPoint != null ? v.raycastPoint.position : t.TransformPoint(d.rayOrigin);
+            string what = "-";
+            for (int k = -1; k <= 1; k++)
+                if (Engine.Physics.Physics.Raycast(front + t.right * (k * d.cornerSpread), t.forward, out var hit, d.rayLength, d.obstacleMask & ~RoadLayers.NodeMask, Engine.Physics.QueryTriggerInteraction.Ignore))
+                    what += " " + hit.collider!.name + "/" + (hit.collider.attachedRigidbody != null ? "car" + stage.cars.FindIndex(c => c.gameObject == hit.collider.attachedRigidbody.gameObject) : "static") + "@" + hit.distance.ToString("0.0");
+            Console.WriteLine($"stuck car {i} at {t.position} fwd={t.forward} off={d.laneOffset:0.0} planned={d.nextWay?.name} up={t.up.Y:0.00} speed {v.vehicleSpeed:0.0} blocked={d.blocked} light={d.stoppedAtLight} back={d.backingUp} target={d.targetSpeed:0.0} cur={d.currentNode?.name} next={d.nextNode?.name} accel={v.aiAccel:0.00} brake={v.aiBrake} grounded={v.groundedWheels} hits{what}");
+        }
     }
 
     public static void Run()
@@ -86,6 +125,9 @@ static class StageBench
         using var stage = Load(BusyEnemies, BusyCars, "frame_busy_stage_cold");
         if (stage == null) return;
         double loadSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "frame_busy_stage_cold load: {0} frames over {1:0} ms until set up with its navigation mesh, longest frame {2:0.0} ms, {3} frames over 100 ms",
+            stage.loadFrames, stage.loadTotalMs, stage.loadLongestMs, stage.loadFramesOver100));
         var s = Sample(stage.runtime, ColdFrames);
         Report(string.Format(CultureInfo.InvariantCulture, "frame_busy_stage_cold (first {0} s of the level, loaded {1:0.00} s after process start{2})",
             ColdFrames * FrameDelta, loadSeconds, JitNote()), s);
@@ -107,16 +149,36 @@ static class StageBench
         var runtime = Program.NewRuntime();
         KitServices.Reset();
         Catalogue.RegisterAll();
+        // As the desktop host runs it: the navigation mesh bakes on a worker while frames go on.
+        Engine.Navigation.NavMesh.bakeInBackground = true;
+        var stage = new Stage { runtime = runtime };
+        long loadStart = Stopwatch.GetTimestamp();
+        void LoadTick()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Tick(FrameDelta);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            stage.loadFrames++;
+            if (ms > stage.loadLongestMs) stage.loadLongestMs = ms;
+            if (ms > 100) stage.loadFramesOver100++;
+        }
         var op = SceneManager.LoadScene(Scene);
-        for (int i = 0; i < 200 && !op.isDone; i++) runtime.Tick(FrameDelta);
+        for (int i = 0; i < 200 && !op.isDone; i++) LoadTick();
         if (op.scene == null)
         {
             Console.WriteLine(label + ": the level did not load: " + (op.error ?? "timed out"));
             runtime.Dispose();
             return null;
         }
-        // The set-up takes a few frames and 0.75 s of game time.
-        for (int i = 0; i < 120; i++) runtime.Tick(FrameDelta);
+        // The set-up takes a few frames and 0.75 s of game time; the bake may take longer in wall time.
+        for (int i = 0; i < 120; i++) LoadTick();
+        var bake = Object.FindObjectOfType<StageNavMesh>()?.bake;
+        while (bake != null && !bake.isDone && Stopwatch.GetElapsedTime(loadStart).TotalSeconds < 20)
+        {
+            Thread.Sleep(1);
+            LoadTick();
+        }
+        stage.loadTotalMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         var manager = ExtraStageManager.Instance;
         if (manager == null || manager.setupState != ExtraStageManager.SetupState.Started || manager.player == null)
             Console.WriteLine(label + ": the stage did not finish its set-up; the figure is of a half-built stage");
@@ -126,9 +188,17 @@ static class StageBench
             if (health != null) health.isImmortal = true;
             var input = manager.player.GetComponent<ShooterMeleeInput>();
             if (input != null) input.enabled = false;
+            if (Environment.GetEnvironmentVariable("PROBE_MOVEPLAYER") == "1")
+            {
+                var lay = StageScenes.Layout(Level);
+                var b = lay.Blocks[0].Bounds.Inset(1f);
+                var rb = manager.player.GetComponent<Engine.Physics.Rigidbody>();
+                var pos = new Vector3(b.MinX, lay.RoadHeight + 0.2f, b.MinZ);
+                manager.player.transform.position = pos;
+                if (rb != null) rb.position = pos;
+            }
         }
 
-        var stage = new Stage { runtime = runtime };
         var layout = StageScenes.Layout(Level);
         PlaceEnemies(stage, layout, enemyCount, label);
         PlaceCars(stage, layout, carCount, label);

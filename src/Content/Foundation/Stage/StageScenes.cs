@@ -119,14 +119,20 @@ public static class StageScenes
     }
 }
 
-/// <summary>Bakes the scene's navigation mesh when it wakes; placed after the map so the city is in it.</summary>
+/// <summary>
+/// Bakes the scene's navigation mesh when it wakes; placed after the map so the city is in it. With
+/// background bakes on (the desktop host) the mesh arrives a few frames later, and agents placed
+/// meanwhile join it then.
+/// </summary>
 public sealed class StageNavMesh : Behaviour
 {
     public int seed;
 
+    [NonSerialized] public NavMeshBakeOperation? bake;
+
     protected override void Awake()
     {
         base.Awake();
-        NavMesh.BakeForActiveScene(seed);
+        bake = NavMesh.BakeForActiveSceneAsync(seed);
     }
 }
