@@ -9,5 +9,6 @@ public static class StageContent
         StageCharacters.Register();
         StageMounts.Register();
         StagePlayer.Register();
+        StageSetup.PrepareMusic();
     }
 }
