@@ -78,6 +78,7 @@ public static class StageSetup
         // the first one on; a stage player's dropped items come back as pickups.
         _ = SimpleObjectPool.Instance;
         _ = SimpleParticleManager.Instance;
+        managerGo.AddComponent<PoolPrewarm>();
         GearCollectible.InstallDropHook();
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
