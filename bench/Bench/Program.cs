@@ -40,8 +40,6 @@ public static class Program
             if (all || cases.Contains("updaters")) Updaters();
             if (all || cases.Contains("demo")) DemoCity();
             if (all || cases.Contains("level")) StageLevel();
-            if (cases.Contains("probe")) StageBench.Probe();
-            if (cases.Contains("jam")) StageBench.Jam();
             if (all || cases.Contains("stage")) StageBench.Run();
             if (all || cases.Contains("physics")) PhysicsBench.Run();
             if (all || cases.Contains("shooter")) ShooterBench.Run();

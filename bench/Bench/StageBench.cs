@@ -45,41 +45,6 @@ static class StageBench
         public int loadFramesOver100;
     }
 
-    public static void Probe()
-    {
-        int e = int.Parse(Environment.GetEnvironmentVariable("PROBE_AI") ?? "40"), c = int.Parse(Environment.GetEnvironmentVariable("PROBE_CARS") ?? "30");
-        using var stage = Load(e, c, "probe");
-        WarmUp(stage!.runtime, 2000, 3);
-        var cols = Object.FindObjectsOfType<Engine.Physics.Collider>();
-        Console.WriteLine("colliders " + cols.Length + " static " + cols.Count(c => c.attachedRigidbody == null) + " mesh " + cols.Count(c => c is Engine.Physics.MeshCollider));
-        foreach (var g in cols.Where(c => c.isTrigger).GroupBy(c => (c.attachedRigidbody == null ? "static " : "body ") + c.name + " " + c.GetType().Name)) Console.WriteLine("trigger " + g.Key + " x" + g.Count());
-        foreach (var g in cols.Where(c => !c.isTrigger && c.attachedRigidbody == null).GroupBy(c => c.GetType().Name)) Console.WriteLine("static " + g.Key + " x" + g.Count());
-        for (int k = 0; k < int.Parse(Environment.GetEnvironmentVariable("PROBE_N") ?? "20"); k++) Report("probe", Sample(stage.runtime, 1000));
-    }
-
-    public static void Jam()
-    {
-        using var stage = Load(int.Parse(Environment.GetEnvironmentVariable("PROBE_AI") ?? "40"), 30, "jam");
-        int minutes = int.Parse(Environment.GetEnvironmentVariable("PROBE_N") ?? "5");
-        for (int f = 0; f < minutes * 3600 - 3600; f++) stage!.runtime.Tick(FrameDelta);
-        var last = new Vector3[stage!.cars.Count];
-        for (int i = 0; i < last.Length; i++) last[i] = stage.cars[i].transform.position;
-        for (int f = 0; f < 3600; f++) stage.runtime.Tick(FrameDelta);
-        for (int i = 0; i < last.Length; i++)
-        {
-            var d = stage.cars[i];
-            var t = d.transform;
-            if (Vector3.Distance(last[i], d.transform.position) > 10f) { Console.WriteLine($"moving car {i} at {t.position} fwd={t.forward}"); continue; }
-            var v = d.vehicle!;
-            var front = v.raycastPoint != null ? v.raycastPoint.position : t.TransformPoint(d.rayOrigin);
-            string what = "-";
-            for (int k = -1; k <= 1; k++)
-                if (Engine.Physics.Physics.Raycast(front + t.right * (k * d.cornerSpread), t.forward, out var hit, d.rayLength, d.obstacleMask & ~RoadLayers.NodeMask, Engine.Physics.QueryTriggerInteraction.Ignore))
-                    what += " " + hit.collider!.name + "/" + (hit.collider.attachedRigidbody != null ? "car" + stage.cars.FindIndex(c => c.gameObject == hit.collider.attachedRigidbody.gameObject) : "static") + "@" + hit.distance.ToString("0.0");
-            Console.WriteLine($"stuck car {i} at {t.position} fwd={t.forward} off={d.laneOffset:0.0} planned={d.nextWay?.name} up={t.up.Y:0.00} speed {v.vehicleSpeed:0.0} blocked={d.blocked} light={d.stoppedAtLight} back={d.backingUp} target={d.targetSpeed:0.0} cur={d.currentNode?.name} next={d.nextNode?.name} accel={v.aiAccel:0.00} brake={v.aiBrake} grounded={v.groundedWheels} hits{what}");
-        }
-    }
-
     public static void Run()
     {
         // The steady state, once the JIT has settled.
@@ -188,15 +153,6 @@ static class StageBench
             if (health != null) health.isImmortal = true;
             var input = manager.player.GetComponent<ShooterMeleeInput>();
             if (input != null) input.enabled = false;
-            if (Environment.GetEnvironmentVariable("PROBE_MOVEPLAYER") == "1")
-            {
-                var lay = StageScenes.Layout(Level);
-                var b = lay.Blocks[0].Bounds.Inset(1f);
-                var rb = manager.player.GetComponent<Engine.Physics.Rigidbody>();
-                var pos = new Vector3(b.MinX, lay.RoadHeight + 0.2f, b.MinZ);
-                manager.player.transform.position = pos;
-                if (rb != null) rb.position = pos;
-            }
         }
 
         var layout = StageScenes.Layout(Level);
@@ -277,29 +233,32 @@ static class StageBench
         }
     }
 
+    /// <summary>
+    /// Runs the stage for <paramref name="minutes"/> of game time and counts, minute by minute, the cars
+    /// that covered more than 10 m in that minute (a car waiting out a red light still does).
+    /// </summary>
     static void TrafficFlow(Stage stage, int minutes)
     {
-        int frames = minutes * 60 * 60;
         int cars = stage.cars.Count;
         var last = new Vector3[cars];
-        int checkEvery = 60 * 60;
-        for (int f = 1; f <= frames; f++)
+        for (int i = 0; i < cars; i++) last[i] = stage.cars[i].transform.position;
+        var perMinute = new List<int>();
+        for (int m = 1; m <= minutes; m++)
         {
-            stage.runtime.Tick(FrameDelta);
-            if (f % checkEvery != 0 && f != frames - 600) continue;
-            if (f == frames - 600)
+            for (int f = 0; f < 3600; f++) stage.runtime.Tick(FrameDelta);
+            int moving = 0;
+            for (int i = 0; i < cars; i++)
             {
-                for (int i = 0; i < cars; i++) last[i] = stage.cars[i].transform.position;
-                continue;
+                var p = stage.cars[i].transform.position;
+                if (Vector3.Distance(last[i], p) > 10f) moving++;
+                last[i] = p;
             }
-            Console.WriteLine($"traffic_flow: minute {f / checkEvery}");
+            perMinute.Add(moving);
         }
-        // Moving: more than 5 m covered over the last ten seconds.
-        int moving = 0;
-        for (int i = 0; i < cars; i++)
-            if (stage.cars[i] != null && Vector3.Distance(last[i], stage.cars[i].transform.position) > 5f) moving++;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "traffic_flow: after {0} min of game time {1} of {2} cars moving ({3:0}%), {4} errors",
-            minutes, moving, cars, 100.0 * moving / Math.Max(1, cars), Debug.errorCount));
+        int final = perMinute.Count > 0 ? perMinute[^1] : 0;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "traffic_flow: {0} of {1} cars moving in minute {2} of game time ({3:0}%; minute by minute {4}), {5} errors",
+            final, cars, minutes, 100.0 * final / Math.Max(1, cars), string.Join(" ", perMinute), Debug.errorCount));
     }
 
     /// <summary>Ticks until both bounds are reached; returns a note of what was run.</summary>
