@@ -11,6 +11,7 @@ namespace Bench;
 /// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release [-- case ...]
 /// with cases among updaters, demo, level, stage, cold, physics, shooter, vehicles (all by default).
 /// "cold" runs in a fresh process of its own, so its figure is the first seconds from process start.
+/// With "-- scene-changes [count]" it prints only the heap over a long run of stage changes.
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,12 @@ public static class Program
         bool all = cases.Count == 0;
         try
         {
+            if (args.Length > 0 && args[0] == "scene-changes")
+            {
+                int count = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 400;
+                SceneChangeBench.Run(count);
+                return 0;
+            }
             if (cases.Contains("--cold-child"))
             {
                 StageBench.Cold();

@@ -11,7 +11,7 @@ public sealed class NavMeshBakeOperation
 {
     internal readonly Scene scene;
     Task<NavMeshData>? task;
-    string? cacheKey;
+    Action<NavMeshData>? cache;
     Runtime? runtime;
     NavMeshData? result;
 
@@ -23,9 +23,9 @@ public sealed class NavMeshBakeOperation
     /// <summary>The baked mesh, once done.</summary>
     public NavMeshData? data => result;
 
-    internal void Start(NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, string? key, string name)
+    internal void Start(NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, Action<NavMeshData>? cache, string name)
     {
-        cacheKey = key;
+        this.cache = cache;
         runtime = Runtime.Current;
         task = Task.Run(() =>
         {
@@ -57,7 +57,7 @@ public sealed class NavMeshBakeOperation
             Debug.LogError($"NavMesh: the bake of scene '{scene.name}' failed: {task.Exception?.GetBaseException().Message}; the scene has no navigation mesh.");
             baked = NavMeshBuilder.Bake(null, null);
         }
-        if (task.IsCompletedSuccessfully) NavMesh.FinishBackgroundBake(this, baked, cacheKey, runtime);
+        if (task.IsCompletedSuccessfully) NavMesh.FinishBackgroundBake(this, baked, cache, runtime);
         Finish(baked);
     }
 

@@ -10,4 +10,10 @@ public class KorvelAdsControl : SceneSingleton<KorvelAdsControl>
     public void StartBreakCheck() => breakCheckCount++;
 
     public void ResetInterTime() => interTimeResetCount++;
+
+    /// <summary>The placements asked for by refills (reward flag set), in order; the refill itself never waits.</summary>
+    [NonSerialized] public readonly List<string> requestedInters = new();
+
+    /// <summary>Asks for an interstitial at <paramref name="placement"/>; with <paramref name="reward"/> it ignores the pacing.</summary>
+    public void ShowInter(string placement, bool reward) => requestedInters.Add(placement);
 }

@@ -69,7 +69,7 @@ public static class StageScenes
         yield return 0.2f;
         Hold(FlowScenes.Map(world), first: true);
         yield return 0.6f;
-        Hold(StagePlayer.Key, first: false);
+        Hold(Content.Player.StagePlayer.Key, first: false);
         yield return 0.7f;
         _ = StageSetup.Music;
         yield return 0.8f;
