@@ -84,6 +84,8 @@ public sealed unsafe class GameHost
             Kits.Services.AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
             runtime = new Runtime();
             runtime.Render += DrawFrame;
+            // Navigation meshes bake on a worker, so the loading screen keeps moving while a stage builds.
+            Engine.Navigation.NavMesh.bakeInBackground = true;
             InputSystem.backend = new RaylibInputBackend();
             audio = RaylibAudioBackend.TryCreate();
             if (audio != null) AudioSystem.backend = audio;
