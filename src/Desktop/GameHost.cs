@@ -95,6 +95,8 @@ public sealed unsafe class GameHost
             SceneManager.LoadScene(scene);
 
             RunLoop(runtime);
+            // Closing the window is a quit too: the game saves its progress on the way out.
+            Application.Quit();
             return 0;
         }
         finally

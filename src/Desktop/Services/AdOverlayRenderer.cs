@@ -38,7 +38,7 @@ public static class AdOverlayRenderer
         fonts = hostFonts;
         var ads = AdMediation.Current;
         var shown = ads?.Showing;
-        SetExitKeyTaken(shown != null);
+        SetExitKeyTaken(shown != null || Korvel.PauseKey.Listening);
         if (ads == null) return;
         if (shown == null && !AnyViewUp(ads.Banner) && !AnyViewUp(ads.MediumRectangle)) return;
 
@@ -55,7 +55,7 @@ public static class AdOverlayRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Esc closes the window unless a full-screen ad is up, when it closes the ad instead.</summary>
+    /// <summary>Esc closes the window unless a full-screen ad is up (it closes the ad) or a stage is on (it pauses).</summary>
     static void SetExitKeyTaken(bool taken)
     {
         if (taken == exitKeyTaken) return;

@@ -16,4 +16,10 @@ public class KorvelAdsControl : SceneSingleton<KorvelAdsControl>
 
     /// <summary>Asks for an interstitial at <paramref name="placement"/>; with <paramref name="reward"/> it ignores the pacing.</summary>
     public void ShowInter(string placement, bool reward) => requestedInters.Add(placement);
+
+    /// <summary>The rewarded placements asked for, in order; without the ad service no video plays and no reward comes back.</summary>
+    [NonSerialized] public readonly List<string> requestedVideos = new();
+
+    /// <summary>Asks for a rewarded video at <paramref name="placement"/>; <paramref name="onRewarded"/> gets 1 once one was watched.</summary>
+    public void ShowVideo(Action<int>? onRewarded, string placement) => requestedVideos.Add(placement);
 }

@@ -140,9 +140,22 @@ public static class StageSetup
         hub.loadingDisplay = loading.gameObject;
         hub.interactBtn = BuildInteractButton(root);
         Content.UI.StageHud.AddControls(root, hub);
+        AddWindows(root, hub);
         // The loading display covers the controls.
         loading.SetAsLastSibling();
         return hub;
+    }
+
+    /// <summary>The windows over the controls: the death layer, the pause button and panel, and the level-clear window on top; each blocks the automatic offers while up.</summary>
+    static void AddWindows(RectTransform root, UIControl hub)
+    {
+        var dead = Content.UI.ReviveWindow.Build(root);
+        var pause = Content.UI.PauseWindow.Build(root);
+        var clear = Content.UI.LevelClearWindow.Build(root);
+        if (hub.missionUI != null) hub.missionUI.missionClearUI = clear;
+        hub.exclusiveElement.Add(clear.gameObject);
+        hub.exclusiveElement.Add(dead.reviveWindow!);
+        hub.exclusiveElement.Add(pause.gameObject);
     }
 
     static Sprite? interactIcon, rideIcon;

@@ -137,6 +137,7 @@ public class ExtraDataManager : Behaviour
         if (audio == null) Debug.LogWarning("ExtraDataManager: the audio manager could not be created; the game runs without it.");
         LoadGame(false);
         DontDestroyOnLoad(gameObject);
+        Application.quitting += SaveGame;
         Physics.reuseCollisionCallbacks = true;
         Physics.queriesHitTriggers = false;
     }
@@ -151,6 +152,7 @@ public class ExtraDataManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        Application.quitting -= SaveGame;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 

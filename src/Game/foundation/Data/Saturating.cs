@@ -7,6 +7,8 @@ public static class Saturating
 
     public static int Subtract(int a, int b) => Clamp((long)a - b);
 
+    public static int Multiply(int a, int b) => Clamp((long)a * b);
+
     /// <summary>The average of two values, without overflowing on the way.</summary>
     public static int Average(int a, int b) => (int)(((long)a + b) / 2);
 

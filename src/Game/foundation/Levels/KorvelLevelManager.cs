@@ -74,12 +74,48 @@ public class KorvelLevelManager : Behaviour
             totalLevelCount += world.levels.Count;
         }
         if (loadingVisual != null) loadingVisual.SetActive(false);
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        AdoptScene(SceneManager.GetActiveScene());
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single) AdoptScene(scene);
+    }
+
+    /// <summary>
+    /// The first scene opened without this manager (the host's --scene) becomes the current scene, so a
+    /// retry reloads it; a level's scene also becomes the current level, so its rewards are its own.
+    /// Once a current scene is known, scenes loaded past this manager (the paid map gate) leave it.
+    /// </summary>
+    void AdoptScene(Scene? scene)
+    {
+        if (changingScene || currentScene != null || scene == null || string.IsNullOrEmpty(scene.name)) return;
+        string name = scene.name;
+        if (!SceneRegistry.Contains(name)) return;
+        currentScene = new SceneReference(name);
+        int flat = 0;
+        for (int w = 0; w < worldData.Count; w++)
+        {
+            var world = worldData[w];
+            if (world == null) continue;
+            for (int l = 0; l < world.levels.Count; l++, flat++)
+            {
+                var level = world.levels[l];
+                if (level != null && level.key == name)
+                {
+                    currentLevelIndex = flat;
+                    return;
+                }
+            }
+        }
     }
 
     static int LevelCount(WorldLevelData? world) => world != null ? world.levels.Count : 0;

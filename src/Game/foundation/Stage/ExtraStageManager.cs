@@ -42,6 +42,7 @@ public class ExtraStageManager : Behaviour
     Coroutine? invulnerableRoutine;
     bool setupStarted;
     bool travelling;
+    bool playerImmortalHeld;
 
     /// <summary>The stage's manager; none outside a stage (asking then costs no search after the first).</summary>
     public static ExtraStageManager? Instance => ManagerInstance.Find(ref _instance);
@@ -125,11 +126,22 @@ public class ExtraStageManager : Behaviour
         else Debug.LogWarning("ExtraStageManager.RevivePlayer: the data manager is missing; the revive was not saved.");
     }
 
+    /// <summary>
+    /// The stage is cleared: the player stays immortal until the stage ends, also when the immunity of
+    /// an earlier revive runs out meanwhile.
+    /// </summary>
+    public void HoldPlayerImmortal()
+    {
+        playerImmortalHeld = true;
+        var health = PlayerHealth();
+        if (health != null) health.isImmortal = true;
+    }
+
     IEnumerator WaitInvunerable(HealthController health)
     {
         health.isImmortal = true;
         yield return invulnerableWait;
-        if (health != null) health.isImmortal = false;
+        if (health != null && !playerImmortalHeld) health.isImmortal = false;
         invulnerableRoutine = null;
     }
 

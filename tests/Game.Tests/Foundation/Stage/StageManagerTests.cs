@@ -293,7 +293,8 @@ public class StageManagerRulesTests
         character.ampouleCount = 0;
         health.currentHealth = 0f;
         f.Player.canDoAction = false;
-        Assert.False(File.Exists(f.data.SavePath));
+        // The death layer saves at the death itself; the revive must save again.
+        File.Delete(f.data.SavePath);
 
         f.Stage.RevivePlayer(true);
         Assert.True(health.isImmortal);

@@ -1,0 +1,71 @@
+using Content.Foundation;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Korvel;
+
+namespace Content.UI;
+
+/// <summary>
+/// The level-clear window on the stage HUD: a "LEVEL CLEAR" card with the money slot and the reward
+/// item slots in a row, the paid double claim and Continue.
+/// </summary>
+public static class LevelClearWindow
+{
+    public const string Name = "Level Clear Window";
+    /// <summary>The money slot and four item slots: one more than the largest reward list of the shipped levels.</summary>
+    public const int SlotCount = 5;
+    const float SlotWidth = 190f, SlotGap = 24f;
+
+    static AudioClip? clearClip;
+
+    public static MissionClearUI Build(RectTransform root)
+    {
+        var window = HudWindowParts.Backdrop(Name, root, 0.72f);
+        var card = HudWindowParts.Card(window, new Vector2(1240f, 720f));
+        HudWindowParts.Line("Title", card, "LEVEL CLEAR", 84, 250f, new Color(1f, 0.84f, 0.30f));
+        HudWindowParts.Line("Subtitle", card, "Rewards", 40, 160f, HudWindowParts.Ink);
+
+        var row = UIBuilder.Rect("Rewards", card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        row.sizeDelta = new Vector2(SlotCount * SlotWidth + (SlotCount - 1) * SlotGap, 220f);
+        row.anchoredPosition = new Vector2(0f, 10f);
+        var ui = window.gameObject.AddComponent<MissionClearUI>();
+        var money = AssetStore.LoadAssetAsync<Sprite>(GameDataKeys.Icon(GameDataKeys.CUR_Money)).WaitForCompletion();
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var slot = Slot(row, i, money);
+            // Item slots show only when the level has a reward for them.
+            if (i > 0) slot.gameObject.SetActive(false);
+            ui.slots.Add(slot);
+        }
+
+        ui.claim2xBtn = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
+        HudWindowParts.AdBadge(ui.claim2xBtn);
+        ui.continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
+        ui.openAnimation = HudWindowParts.Opening(card);
+        ui.clearAudio = clearClip ??= HudWindowParts.Notes("Level Clear", new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.13f, 0.6f);
+        return ui;
+    }
+
+    /// <summary>Slot <paramref name="index"/>: a tile with the icon above its "x N".</summary>
+    static MissionRewardSlot Slot(RectTransform row, int index, Sprite? moneyIcon)
+    {
+        var rt = UIBuilder.Rect("Slot " + index, row, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.sizeDelta = new Vector2(SlotWidth, 220f);
+        rt.anchoredPosition = new Vector2(SlotWidth / 2f + index * (SlotWidth + SlotGap), 0f);
+        UIBuilder.AddImage(rt.gameObject, new Color(0.16f, 0.19f, 0.25f, 1f), false);
+        var icon = UIBuilder.Rect("Icon", rt, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        icon.sizeDelta = new Vector2(120f, 120f);
+        icon.anchoredPosition = new Vector2(0f, -78f);
+        var image = UIBuilder.AddImage(icon.gameObject, Color.white, false);
+        if (index == 0) image.sprite = moneyIcon;
+        var amount = UIBuilder.Label("Amount", rt, "x 0", 44, FontStyle.Bold, TextAnchor.MiddleCenter, HudWindowParts.Ink,
+            new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 10f), new Vector2(0f, 70f));
+        var slot = rt.gameObject.AddComponent<MissionRewardSlot>();
+        slot.iconDisplay = image;
+        slot.amountDisplay = amount;
+        return slot;
+    }
+}
