@@ -10,7 +10,7 @@ namespace Content.UI;
 public static class HudWindowParts
 {
     public static readonly Color Ink = new(0.97f, 0.97f, 0.94f);
-    public static readonly Color CardColour = new(0.09f, 0.11f, 0.15f, 0.96f);
+    public static readonly Color CardColour = new(0.09f, 0.11f, 0.15f, 1f);
     public static readonly Color Go = new(0.18f, 0.62f, 0.30f, 1f);
     public static readonly Color Paid = new(0.95f, 0.62f, 0.12f, 1f);
     public static readonly Color Plain = new(0.26f, 0.32f, 0.42f, 1f);

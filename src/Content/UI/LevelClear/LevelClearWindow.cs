@@ -15,9 +15,9 @@ namespace Content.UI;
 public static class LevelClearWindow
 {
     public const string Name = "Level Clear Window";
-    /// <summary>The money slot and four item slots: one more than the largest reward list of the shipped levels.</summary>
-    public const int SlotCount = 5;
-    const float SlotWidth = 190f, SlotGap = 24f;
+    /// <summary>The money slot and five item slots: one more than the largest reward list of the shipped levels.</summary>
+    public const int SlotCount = 6;
+    const float SlotWidth = 170f, SlotGap = 20f;
 
     static AudioClip? clearClip;
 
@@ -31,6 +31,14 @@ public static class LevelClearWindow
         var row = UIBuilder.Rect("Rewards", card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         row.sizeDelta = new Vector2(SlotCount * SlotWidth + (SlotCount - 1) * SlotGap, 220f);
         row.anchoredPosition = new Vector2(0f, 10f);
+        // The shown slots sit side by side in the middle of the row.
+        var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = SlotGap;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
         var ui = window.gameObject.AddComponent<MissionClearUI>();
         var money = AssetStore.LoadAssetAsync<Sprite>(GameDataKeys.Icon(GameDataKeys.CUR_Money)).WaitForCompletion();
         for (int i = 0; i < SlotCount; i++)

@@ -217,4 +217,24 @@ public class LevelManagerTests
         Assert.False(f.Levels.isChangingScene);
         Assert.True(f.Flow.Logged(LogLevel.Error, "no scene"));
     }
+
+    [Fact]
+    public void A_level_opened_directly_is_the_current_level_and_scene_until_the_manager_changes_scene()
+    {
+        using var f = new LevelFixture(new[] { 2, 3 }, unlocked: 0, levelInfoCount: 5);
+        f.Flow.Game.LoadScene(LevelFixture.LevelScene(3));
+        f.Flow.Game.Step(2);
+        Assert.Equal(3, f.Levels.currentLevelIndex);
+        Assert.Equal(103, f.Levels.currentLevelInfo!.enemyLevel);
+        Assert.Equal(LevelFixture.LevelScene(3), f.Levels.currentScene!.key);
+
+        // A map reached past the manager (the paid gate) keeps the level it was reached from.
+        f.Flow.Game.LoadScene(LevelFixture.LevelScene(1));
+        f.Flow.Game.Step(2);
+        Assert.Equal(LevelFixture.LevelScene(3), f.Levels.currentScene!.key);
+        f.Levels.ReloadScene();
+        f.Settle();
+        Assert.Equal(LevelFixture.LevelScene(3), f.ActiveScene);
+        Assert.Equal(0, f.Flow.Errors());
+    }
 }
