@@ -62,5 +62,16 @@ public sealed class WindowStage : IDisposable
         Game.Step();
     }
 
+    /// <summary>Moves the mouse onto <paramref name="element"/> and clicks it with the left button, through the event system.</summary>
+    public void Click(Component element)
+    {
+        keys.MoveMouse(Player.PlayerStage.ScreenCentre(element));
+        Game.Step();
+        keys.Press(MouseButton.Left);
+        Game.Step();
+        keys.Release(MouseButton.Left);
+        Game.Step();
+    }
+
     public void Dispose() => fixture.Dispose();
 }

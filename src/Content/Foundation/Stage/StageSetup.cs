@@ -146,12 +146,15 @@ public static class StageSetup
         return hub;
     }
 
-    /// <summary>The windows over the controls: the death layer, the pause button and panel, and the level-clear window on top; each blocks the automatic offers while up.</summary>
+    /// <summary>
+    /// The windows over the controls: the death layer, the level-clear window, and on top the pause
+    /// button and panel, which can be opened over either; each window blocks the automatic offers while up.
+    /// </summary>
     static void AddWindows(RectTransform root, UIControl hub)
     {
         var dead = Content.UI.ReviveWindow.Build(root);
-        var pause = Content.UI.PauseWindow.Build(root);
         var clear = Content.UI.LevelClearWindow.Build(root);
+        var pause = Content.UI.PauseWindow.Build(root);
         if (hub.missionUI != null) hub.missionUI.missionClearUI = clear;
         hub.exclusiveElement.Add(clear.gameObject);
         hub.exclusiveElement.Add(dead.reviveWindow!);

@@ -48,6 +48,29 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void ThePauseButtonTakesAMouseClickOverTheReviveAndClearWindowsAndResumeClosesIt()
+    {
+        using var s = new WindowStage();
+        s.Click(s.Pause.pauseButton!);
+        Assert.True(s.Pause.IsOpen, "a click on the pause button did not reach it");
+        s.Click(s.Pause.backBtn!);
+        Assert.False(s.Pause.IsOpen);
+
+        s.Health.currentHealth = 0f;
+        s.Game.StepSeconds(0.3f);
+        s.Clear.Show();
+        s.Game.Step();
+        s.Click(s.Pause.pauseButton!);
+        Assert.True(s.Pause.IsOpen, "the pause button is covered by the windows");
+        s.Click(s.Pause.backBtn!);
+        Assert.False(s.Pause.IsOpen);
+        Assert.Equal(1f, Time.timeScale);
+        // The level-clear window takes its own clicks once the panel is gone.
+        s.Click(s.Clear.continueBtn!);
+        Assert.True(s.Clear.IsPaid);
+    }
+
+    [Fact]
     public void RetryReloadsThePausedStageWhichStartsAtNormalSpeed()
     {
         using var s = new WindowStage();
