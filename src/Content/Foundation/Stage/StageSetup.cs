@@ -159,6 +159,13 @@ public static class StageSetup
         hub.exclusiveElement.Add(clear.gameObject);
         hub.exclusiveElement.Add(dead.reviveWindow!);
         hub.exclusiveElement.Add(pause.gameObject);
+        if (Catalogue.Autoplay)
+        {
+            var hand = root.gameObject.AddComponent<Content.UI.WindowAutoplay>();
+            hand.clear = clear;
+            hand.dead = dead;
+            hand.pause = pause;
+        }
     }
 
     static Sprite? interactIcon, rideIcon;

@@ -1,0 +1,55 @@
+using Engine.Core;
+using Korvel;
+
+namespace Content.UI;
+
+/// <summary>
+/// The scripted demo player's hand on the stage windows, so a demo run never stands still: a moment
+/// after the level-clear window opens it takes Continue; after a death it asks for the revive video
+/// and, when no revive came, retries the level. A pause panel it did not open is closed again.
+/// </summary>
+public sealed class WindowAutoplay : Behaviour
+{
+    /// <summary>Real seconds a window is left on show before each answer.</summary>
+    public const float AnswerDelay = 1.5f;
+
+    public MissionClearUI? clear;
+    public DeadUI? dead;
+    public PauseMenuUI? pause;
+
+    float seenAt = -1f;
+    int answers;
+
+    protected override void Update()
+    {
+        base.Update();
+        int window = OpenWindow();
+        if (window == 0)
+        {
+            seenAt = -1f;
+            answers = 0;
+            return;
+        }
+        if (seenAt < 0f) seenAt = Time.unscaledTime;
+        if (Time.unscaledTime - seenAt < AnswerDelay * (answers + 1)) return;
+        answers++;
+        switch (window)
+        {
+            case 1: pause!.OnResumeButton(); break;
+            case 2: clear!.continueBtn!.onClick.Invoke(); break;
+            case 3:
+                if (answers == 1) dead!.reviveBtn!.onClick.Invoke();
+                else dead!.cancelBtn!.onClick.Invoke();
+                break;
+        }
+    }
+
+    /// <summary>0 for none, else the window on top: the pause panel, the unpaid level-clear window, the revive window.</summary>
+    int OpenWindow()
+    {
+        if (pause != null && pause.IsOpen) return 1;
+        if (clear != null && clear.gameObject.activeInHierarchy && !clear.IsPaid && clear.continueBtn != null) return 2;
+        if (dead != null && dead.reviveWindow != null && dead.reviveWindow.activeInHierarchy && dead.reviveBtn != null && dead.cancelBtn != null) return 3;
+        return 0;
+    }
+}
