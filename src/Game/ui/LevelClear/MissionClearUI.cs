@@ -110,7 +110,12 @@ public class MissionClearUI : Behaviour
     /// <summary>Pays <paramref name="rewardMul"/> times the level reward, saves, advances and loads on. Runs once.</summary>
     public void Continues(int rewardMul)
     {
-        if (paid) return;
+        if (paid)
+        {
+            // Paid already: only a move on that was refused is tried again, paying nothing.
+            if (rewardMul <= 1 && !KorvelLevelManager.Instance.isChangingScene) MoveOn();
+            return;
+        }
         paid = true;
         if (continueBtn != null) continueBtn.interactable = false;
         if (claim2xBtn != null) claim2xBtn.interactable = false;
@@ -142,7 +147,15 @@ public class MissionClearUI : Behaviour
         data.SaveGame();
 
         levels.AdvanceLevel();
+        MoveOn();
+    }
+
+    /// <summary>The next level, or the lobby's level selection once two levels are unlocked; Continue stays for a refused load.</summary>
+    void MoveOn()
+    {
+        var levels = KorvelLevelManager.Instance;
         if (levels.unlockedLevelIndex < LevelSelectFromIndex) levels.LoadLevel(levels.currentLevelIndex);
         else levels.ReturnLobby(KorvelLevelManager.LobbyState.LEVEL_SELECT);
+        if (continueBtn != null) continueBtn.interactable = !levels.isChangingScene;
     }
 }

@@ -129,6 +129,30 @@ public class LevelClearTests
     }
 
     [Fact]
+    public void ARefusedLoadLeavesContinueToTryAgainWithoutPayingTwice()
+    {
+        var (s, _, _) = Cleared();
+        using var __ = s;
+        s.Levels.unlockedLevelIndex = 3;
+        var lobby = s.Levels.lobbyScene;
+        s.Levels.lobbyScene = new Engine.Assets.SceneReference("Test_NoSuchLobby");
+        int money = s.Data.Money;
+        s.Clear.ClaimReward();
+        s.Clear.SendReward(1);
+        Assert.False(s.Levels.isChangingScene);
+        Assert.True(s.Clear.continueBtn!.interactable, "a refused load left the window without a way on");
+
+        s.Levels.lobbyScene = lobby;
+        s.Clear.continueBtn.onClick.Invoke();
+        Assert.True(s.Levels.isChangingScene);
+        Assert.Equal(FlowScenes.Lobby, s.Levels.currentScene!.key);
+        Assert.False(s.Clear.continueBtn.interactable);
+        Assert.Equal(money + 1000, s.Data.Money);
+        Assert.Equal(3, s.Levels.unlockedLevelIndex);
+        Assert.Equal(1, s.Levels.currentLevelIndex);
+    }
+
+    [Fact]
     public void ALevelWithMoreRewardsThanSlotsPaysThemAllShowsWhatFitsAndSaysSo()
     {
         using var s = new WindowStage();
