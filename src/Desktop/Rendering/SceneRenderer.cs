@@ -250,6 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Material? boundMaterial = null;
         int boundVersion = -1;
         bool depthWrites = true;
+        bool blending = true, textured = false;
         for (int i = 0; i < batches.Length; i++)
         {
             ref readonly var batch = ref batches[i];
@@ -266,7 +267,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 uint texture = TextureId(material);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
-                LitShader.SetInt(shader.Textured, texture != Rlgl.GetTextureIdDefault() ? 1 : 0);
+                textured = texture != Rlgl.GetTextureIdDefault();
+                LitShader.SetInt(shader.Textured, textured ? 1 : 0);
                 bool blended = batch.queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
@@ -274,6 +276,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (depthWrites) Rlgl.EnableDepthMask();
                     else Rlgl.DisableDepthMask();
                 }
+            }
+            // Blending reads back every pixel it writes, which a software rasteriser pays for in full:
+            // only what can be see-through blends.
+            bool blend = batch.queue >= Material.TransparentQueue || material.color.a < 1f || textured || gpu.Translucent;
+            if (blend != blending)
+            {
+                blending = blend;
+                if (blend) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
             }
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.EnableVertexBuffer(buffer.Vbo);
@@ -294,6 +305,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
