@@ -120,6 +120,9 @@ public static class Program
             TimeFrame(hostDraw);
             TimeFrame(rawDraw);
         }
+        var emptyMs = new List<double>(Rounds);
+        var sky = Desktop.Rendering.SceneRenderer.ToRaylib(RenderSettings.skyColor);
+        Action clearOnly = () => Raylib.ClearBackground(sky);
         var hostMs = new List<double>(Block * Rounds);
         var rawMs = new List<double>(Block * Rounds);
         var hostCpu = new List<double>(Block * Rounds);
@@ -128,6 +131,7 @@ public static class Program
         {
             for (int i = 0; i < Block; i++) Add(TimeFrame(hostDraw), hostMs, hostCpu);
             for (int i = 0; i < Block; i++) Add(TimeFrame(rawDraw), rawMs, rawCpu);
+            if (r % 4 == 0) emptyMs.Add(TimeFrame(clearOnly).Whole);
         }
         double h = Median(hostMs), w = Median(rawMs);
         var cull = new DrawList();
@@ -141,6 +145,8 @@ public static class Program
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "frozen_{0}: host {1:0.00} ms per frame ({2} meshes in {3} draws; {4:0.00} ms before the swap, of which culling and batching {10:0.000} ms), raw DrawMesh {5:0.00} ms ({6} draws, {11} triangles; {7:0.00} ms before the swap); host/raw {8:0.00}x, goal <= {9:0.0}x",
             scene, h, host.DrawnItems, host.Batches, Median(hostCpu), w, raw.Count, Median(rawCpu), h / w, RatioGoal, Median(buildMs), raw.Triangles));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  (a frame that only clears and swaps takes {0:0.00} ms; before the swap host/raw is {1:0.00}x)", Median(emptyMs), Median(hostCpu) / Median(rawCpu)));
 
         if (shots != null)
         {
