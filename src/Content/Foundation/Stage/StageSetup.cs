@@ -117,6 +117,7 @@ public static class StageSetup
         var hub = canvasGo.AddComponent<UIControl>();
         hub.loadingDisplay = loading.gameObject;
         hub.interactBtn = BuildInteractButton(root);
+        Content.Services.AdPacingHud.Build(root, hub);
         return hub;
     }
 
