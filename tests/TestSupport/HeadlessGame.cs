@@ -24,6 +24,8 @@ public sealed class HeadlessGame : IDisposable
         Engine.Core.Random.InitState(seed);
         Debug.logEnabled = true;
         Debug.ResetCounters();
+        // The simulated services answer inline, so no background work of one test lands in the next.
+        Kits.Services.ServiceWorker.synchronous = true;
         Runtime = new Runtime();
     }
 

@@ -49,9 +49,12 @@ sealed class ServicesGame : IDisposable
     public GameService StartAnalytics()
     {
         var service = GameService.Instance!;
-        Assert.True(Game.RunUntil(() => service.AnalyticsInitialized, 30), "analytics did not start");
+        Assert.True(ServiceWait.Until(Game, () => service.AnalyticsInitialized && FetchSettled()), "analytics did not start");
         return service;
     }
+
+    /// <summary>The remote fetch started by analytics has run its continuation.</summary>
+    public static bool FetchSettled() => VantorRemoteConfig.fetchRoutine is { IsCompleted: true };
 
     /// <summary>The loading scene's ad service, started; steps until both ads are loaded when <paramref name="waitForAds"/>.</summary>
     public AdManager StartAds(bool waitForAds = true)

@@ -18,6 +18,9 @@ public static class VantorRemoteConfig
 
     public static bool isInit => init;
 
+    /// <summary>The latest fetch routine: complete once its continuation has run (none before the first fetch).</summary>
+    public static Task? fetchRoutine { get; private set; }
+
     /// <summary>The keys the activated remote configuration holds (empty until the first activation).</summary>
     public static IReadOnlyCollection<string> remoteKeys => keys;
 
@@ -41,7 +44,9 @@ public static class VantorRemoteConfig
             Debug.LogWarning($"RemoteConfig: the fetch could not start ({e.Message}).");
             return Task.CompletedTask;
         }
-        return fetch.ContinueWith(FetchComplete, TaskScheduler.Default).Unwrap();
+        var routine = fetch.ContinueWith(FetchComplete, TaskScheduler.Default).Unwrap();
+        fetchRoutine = routine;
+        return routine;
     }
 
     static Task FetchComplete(Task fetchTask)
@@ -117,5 +122,6 @@ public static class VantorRemoteConfig
     {
         init = false;
         keys = new HashSet<string>(StringComparer.Ordinal);
+        fetchRoutine = null;
     }
 }

@@ -11,7 +11,7 @@ sealed class AnalyticsProbe : IDisposable
     {
         ServiceWorker.synchronous = true;
         var service = GameService.Instance!;
-        Assert.True(game.RunUntil(() => service.AnalyticsInitialized, 30), "analytics did not start");
+        Assert.True(ServiceWait.Until(game, () => service.AnalyticsInitialized), "analytics did not start");
     }
 
     /// <summary>The name of the latest event the analytics service recorded, or null.</summary>
