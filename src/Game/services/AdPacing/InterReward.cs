@@ -46,6 +46,7 @@ public class InterReward : Behaviour
     {
         var cycle = AdsUIControl.Instance;
         if (cycle != null) cycle.ResetTimer(false);
+        else Debug.LogWarning("InterReward: the stage has no HUD ad cycle to restart.");
         gameObject.SetActive(true);
         if (ExtraStageManager.HaveInstance && !holdsPause)
         {
