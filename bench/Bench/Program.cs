@@ -9,6 +9,7 @@ namespace Bench;
 /// <summary>
 /// Frame-cost and allocation figures for the headless runtime. Prints one line per case; it never
 /// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release
+/// (with "-- scene-changes [count]" it prints only the heap over a long run of stage changes).
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,12 @@ public static class Program
         Debug.echoToConsole = true;
         try
         {
+            if (args.Length > 0 && args[0] == "scene-changes")
+            {
+                int count = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 400;
+                SceneChangeBench.Run(count);
+                return 0;
+            }
             Updaters();
             DemoCity();
             StageLevel();

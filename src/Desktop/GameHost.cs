@@ -22,6 +22,9 @@ public sealed unsafe class GameHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>The largest window (an 8K screen): larger drawing buffers fail on common GPUs.</summary>
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
     const float SmokeDelta = 1f / 60f;
     /// <summary>Frames to let the first scene settle before allocations are counted.</summary>
     const int WarmUpFrames = 60;
@@ -35,26 +38,35 @@ public sealed unsafe class GameHost
     int renderWidth, renderHeight;
     int appliedFps = int.MinValue;
     int displayFps = 60;
+    readonly FrameSplit split = new();
 
     public GameHost(HostOptions options) => this.options = options;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the process exit code.</summary>
     public int Run()
     {
-        string? noDisplay = DisplayProbe.Problem();
-        if (noDisplay != null)
+        // The probe's connection stays open until raylib has its own (see DisplayProbe).
+        using (var display = DisplayProbe.Open(out string? noDisplay))
         {
-            Debug.LogError($"Desktop: cannot open a window: {noDisplay}.");
-            return 1;
+            if (display == null)
+            {
+                Debug.LogError($"Desktop: cannot open a window: {noDisplay}.");
+                return 1;
+            }
+            var flags = ConfigFlags.ResizableWindow;
+            if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+            if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Application.productName);
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Application.productName);
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("Desktop: could not open a window (is there a display?).");
             return 1;
         }
         Raylib.SetWindowMinSize(320, 180);
+        // The drawing buffers follow the window: past the GPU's limits a resize would abort the process.
+        Raylib.SetWindowMaxSize(MaxWidth, MaxHeight);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         displayFps = refresh > 0 ? refresh : 60;
 
@@ -77,7 +89,7 @@ public sealed unsafe class GameHost
             if (audio != null) AudioSystem.backend = audio;
             AudioSystem.muted = options.Mute;
             string scene = ChooseScene();
-            Debug.Log($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz.");
+            Debug.LogAlways($"Desktop: {Application.productName} {Application.version}, scene {scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display {displayFps} Hz{(options.Uncapped ? ", frame rate uncapped" : "")}, {(options.Msaa == 4 ? "4x multisampling" : "no multisampling")}.");
             SceneManager.LoadScene(scene);
 
             RunLoop(runtime);
@@ -151,6 +163,8 @@ public sealed unsafe class GameHost
             renderHeight = Raylib.GetRenderHeight();
 
             float delta = fixedDelta ? SmokeDelta : Raylib.GetFrameTime();
+            long frameStart = Stopwatch.GetTimestamp();
+            split.BeginFrame();
             Raylib.BeginDrawing();
             runtime.Tick(delta);
             audio?.Update();
@@ -163,7 +177,9 @@ public sealed unsafe class GameHost
                 SaveScreenshot(options.Screenshot);
                 screenshotTaken = true;
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            split.EndFrame(frameStart, presentStart, Stopwatch.GetTimestamp(), frame > WarmUpFrames);
         }
 
         if (options.Screenshot != null && !screenshotTaken)
@@ -180,13 +196,15 @@ public sealed unsafe class GameHost
         var r = sceneRenderer!;
         string sound = audio != null ? $"; {audio.activeVoices} sound {(audio.activeVoices == 1 ? "voice" : "voices")} playing" : "";
         string allocation = frame > WarmUpFrames ? $"; {allocated / (frame - WarmUpFrames)} bytes allocated per frame after the first {WarmUpFrames}" : "";
-        Debug.Log($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
+        Debug.LogAlways($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
+        string? summary = split.Summary(WarmUpFrames);
+        if (summary != null) Debug.LogAlways("Desktop: " + summary);
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>
     void ApplyFrameRate()
     {
-        int target = Application.targetFrameRate > 0 ? Application.targetFrameRate : displayFps;
+        int target = options.Uncapped ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : displayFps;
         if (target == appliedFps) return;
         appliedFps = target;
         Raylib.SetTargetFPS(target);
@@ -196,10 +214,14 @@ public sealed unsafe class GameHost
     void DrawFrame()
     {
         if (renderWidth <= 0 || renderHeight <= 0) return;
+        long start = Stopwatch.GetTimestamp();
         sceneRenderer!.Draw(renderWidth, renderHeight);
         canvasRenderer!.Draw();
         Desktop.Services.AdOverlayRenderer.Draw(fonts!);
         textures!.EndFrame();
+        // Hand the batched 2D drawing to GL here, so its cost counts as drawing rather than presenting.
+        Rlgl.DrawRenderBatchActive();
+        split.AddDrawing(Stopwatch.GetTimestamp() - start);
     }
 
     static void SaveScreenshot(string path)
@@ -226,7 +248,7 @@ public sealed unsafe class GameHost
                 return;
             }
             using var name = full.ToUtf8Buffer();
-            if (Raylib.ExportImage(image, name.AsPointer())) Debug.Log($"Desktop: screenshot saved to {full}.");
+            if (Raylib.ExportImage(image, name.AsPointer())) Debug.LogAlways($"Desktop: screenshot saved to {full}.");
             else Debug.LogError($"Desktop: could not write the screenshot {full}.");
         }
         finally { Raylib.UnloadImage(image); }

@@ -13,11 +13,15 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Draw as fast as the machine allows: no vsync and no frame-rate cap (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Samples per pixel of the window (0 or 4). Off by default: software GL pays a third more per frame for 4.</summary>
+    public int Msaa { get; init; }
     /// <summary>Host tool: check a PNG for more than one colour and exit (no window).</summary>
     public string? CheckImage { get; init; }
 
     public const string Usage =
-        "options: --data-dir DIR, --scene NAME, --seed N, --frames N, --screenshot FILE, --autoplay, --mute, --check-image FILE";
+        "options: --data-dir DIR, --scene NAME, --seed N, --frames N, --screenshot FILE, --autoplay, --mute, --uncapped, --msaa 0|4, --check-image FILE";
 
     /// <summary>
     /// Reads the arguments. A bad or unknown option adds a message to <paramref name="problems"/> and is
@@ -42,11 +46,17 @@ public sealed record HostOptions
             {
                 case "--autoplay":
                 case "--mute":
+                case "--uncapped":
                     if (inlineValue != null)
                     {
                         problems.Add($"{name} takes no value; '{arg}' was read as {name}.");
                     }
-                    options = name == "--autoplay" ? options with { Autoplay = true } : options with { Mute = true };
+                    options = name switch
+                    {
+                        "--autoplay" => options with { Autoplay = true },
+                        "--mute" => options with { Mute = true },
+                        _ => options with { Uncapped = true },
+                    };
                     break;
 
                 case "--data-dir":
@@ -55,6 +65,7 @@ public sealed record HostOptions
                 case "--check-image":
                 case "--seed":
                 case "--frames":
+                case "--msaa":
                 {
                     string? value = inlineValue;
                     if (value == null)
@@ -94,6 +105,10 @@ public sealed record HostOptions
                 if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames > 0)
                     return options with { Frames = frames };
                 problems.Add($"--frames '{value}' is not a positive whole number; ignored.");
+                return options;
+            case "--msaa":
+                if (value is "0" or "4") return options with { Msaa = value == "4" ? 4 : 0 };
+                problems.Add($"--msaa '{value}' is not 0 or 4; multisampling stays off.");
                 return options;
             default:
                 return options;

@@ -27,14 +27,14 @@ public static class Program
         {
             Engine.Core.Random.InitState(seed);
             Content.Catalogue.Seed = seed;
-            Debug.Log($"Command line: seed {seed}.");
+            Debug.LogAlways($"Command line: seed {seed}.");
         }
         if (options.Autoplay)
         {
             Content.Catalogue.Autoplay = true;
-            Debug.Log("Command line: autoplay; scenes with a scripted demo player hand it the controls.");
+            Debug.LogAlways("Command line: autoplay; scenes with a scripted demo player hand it the controls.");
         }
-        if (options.Mute) Debug.Log("Command line: sound muted.");
+        if (options.Mute) Debug.LogAlways("Command line: sound muted.");
 
         // The simulated network follows the services file in the data folder (reachable by default).
         Kits.Services.NetworkService.ApplySettings();

@@ -354,6 +354,41 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_is_one_click()
+    {
+        using var controls = new TestControls();
+        controls.Gameplay.Enable();
+        var attack = new List<bool>();
+        controls.Gameplay.Fire.started += ctx => attack.Add(true);
+        controls.Gameplay.Fire.canceled += ctx => attack.Add(false);
+        var left = Mouse.current.leftButton;
+        game.Step();
+
+        // Let go before the frame saw it: down for this frame, up the next, and nothing after.
+        input.Click(MouseButton.Left);
+        game.Step();
+        Assert.True(left.wasPressedThisFrame);
+        Assert.True(LegacyInput.GetMouseButtonDown(0));
+        game.Step();
+        Assert.True(left.wasReleasedThisFrame);
+        game.Step(3);
+        Assert.False(left.isPressed);
+        Assert.Equal(new[] { true, false }, attack);
+
+        // Held down, let go and pressed again between two frames: up for a frame, then held again.
+        input.Press(MouseButton.Left);
+        game.Step();
+        input.Click(MouseButton.Left);
+        game.Step();
+        Assert.True(left.wasReleasedThisFrame);
+        game.Step();
+        Assert.True(left.wasPressedThisFrame);
+        input.Release(MouseButton.Left);
+        game.Step();
+        Assert.Equal(new[] { true, false, true, false, true, false }, attack);
+    }
+
+    [Fact]
     public void ScriptedFingersBecomeTouchesWithPhases()
     {
         input.TouchDown(3, new Vector2(100, 100));

@@ -461,6 +461,53 @@ public class NavigationTests
     }
 
     [Fact]
+    public void ScenesPlacingTheSameMapShareOneBakeAndTheCacheKeepsOnlyTheMapInUse()
+    {
+        using var game = new HeadlessGame();
+        NavMesh.ClearBakeCache();
+        // Three "worlds", each a ground of its own size, and ten "levels" of each placing that map.
+        for (int w = 0; w < 3; w++)
+        {
+            int world = w;
+            for (int l = 0; l < 10; l++)
+                SceneRegistry.Register($"nav-level-{world}-{l}", _ =>
+                {
+                    var ground = new GameObject("ground");
+                    ground.transform.localScale = new Vector3(20f + 10f * world, 1f, 20f);
+                    ground.transform.position = new Vector3(0f, -0.5f, 0f);
+                    ground.AddComponent<BoxCollider>();
+                    NavMesh.BakeForActiveScene(7);
+                });
+        }
+
+        var bakes = new Dictionary<int, NavMeshData>();
+        WeakReference? leftBehind = null;
+        int largest = 0;
+        for (int change = 0; change < 120; change++)
+        {
+            int world = change / 10 % 3, level = change % 10;
+            game.LoadScene($"nav-level-{world}-{level}");
+            var data = NavMesh.ActiveAt(0);
+            if (level == 0)
+            {
+                // A new world: a new bake; the last world's is no longer held by the cache.
+                if (bakes.TryGetValue(world, out var earlier)) Assert.NotSame(earlier, data);
+                bakes[world] = data;
+            }
+            else Assert.Same(bakes[world], data);
+            if (change == 9) leftBehind = new WeakReference(data);
+            largest = Math.Max(largest, NavMesh.cachedBakeCount);
+        }
+
+        Assert.True(largest <= 2, $"the cache held {largest} bakes");
+        bakes.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(leftBehind!.IsAlive, "a bake of a map no longer in use is still held");
+    }
+
+    [Fact]
     public void SceneBakesWalkOnStaticCollidersOnly()
     {
         using var game = new HeadlessGame();

@@ -351,6 +351,186 @@ public class SettingsStoreTests : PlatformTestBase
     }
 }
 
+public class StoredFileLimitTests : PlatformTestBase
+{
+    [Fact]
+    public void AnOversizedSettingsFileIsKeptAsideUnreadAndTheStoreStartsEmpty()
+    {
+        Directory.CreateDirectory(dataDir);
+        using (var f = new FileStream(SettingsPath, FileMode.Create)) f.SetLength(SettingsStore.MaxFileBytes + 1L);
+
+        Assert.False(SettingsStore.HasKey("a"));
+
+        string aside = Assert.Single(Directory.GetFiles(dataDir, "settings.damaged-*.json"));
+        Assert.Equal(SettingsStore.MaxFileBytes + 1L, new FileInfo(aside).Length);
+        Assert.Contains("more than the 4 MB", Assert.Single(errors));
+        SettingsStore.SetInt("a", 1);
+        SettingsStore.Save();
+        SettingsStore.Reset();
+        Assert.Equal(1, SettingsStore.GetInt("a"));
+    }
+
+    [Fact]
+    public void SettingsTooLargeToStoreAreRefusedOnceAndTheOldFileStays()
+    {
+        SettingsStore.SetString("consent", "granted");
+        SettingsStore.Save();
+        byte[] good = File.ReadAllBytes(SettingsPath);
+
+        // One string of hundreds of megabytes is refused outright.
+        SettingsStore.SetString("huge", new string('x', 300 * 1024 * 1024));
+        Assert.False(SettingsStore.HasKey("huge"));
+        Assert.Single(errors);
+
+        // Values that are each allowed but together overflow the file: the write fails, logged once.
+        string big = new string('y', SettingsStore.MaxStringLength);
+        byte[] lastWritten = good;
+        for (int i = 0; i < 6; i++)
+        {
+            SettingsStore.SetString("big" + i, big);
+            SettingsStore.SaveIfDirty();
+            if (errors.Count == 1) lastWritten = File.ReadAllBytes(SettingsPath);
+        }
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("more than the 4 MB", errors[1]);
+        Assert.Equal(lastWritten, File.ReadAllBytes(SettingsPath));
+        Assert.True(lastWritten.Length <= SettingsStore.MaxFileBytes);
+        Assert.Equal(new[] { SettingsPath }, Directory.GetFiles(dataDir));
+        Assert.True(SettingsStore.isDirty);
+
+        // Once the values shrink again, the next change is written.
+        for (int i = 0; i < 6; i++) SettingsStore.DeleteKey("big" + i);
+        SettingsStore.SetString("consent", "denied");
+        SettingsStore.SaveIfDirty();
+        SettingsStore.Reset();
+        Assert.Equal("denied", SettingsStore.GetString("consent"));
+        Assert.Equal(2, errors.Count);
+    }
+
+    [Fact]
+    public void WritesNeverFollowALinkPlantedAsTheTemporaryFile()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        Directory.CreateDirectory(dataDir);
+        string outside = Path.Combine(dataDir, "outside");
+        Directory.CreateDirectory(outside);
+        string victim = Path.Combine(outside, "victim.txt");
+        File.WriteAllText(victim, "someone else's file");
+        File.CreateSymbolicLink(SettingsPath + SafeFile.TempSuffix, victim);
+        string dangling = Path.Combine(dataDir, "other.json");
+        File.CreateSymbolicLink(dangling + SafeFile.TempSuffix, Path.Combine(outside, "made-through-a-link.txt"));
+
+        SettingsStore.SetInt("a", 7);
+        SettingsStore.Save();
+        Assert.Null(SafeFile.WriteAtomic(dangling, "{}"u8));
+
+        Assert.Equal("someone else's file", File.ReadAllText(victim));
+        Assert.Equal(new[] { victim }, Directory.GetFiles(outside));
+        Assert.Equal(new[] { dangling, SettingsPath }, Directory.GetFiles(dataDir).Order(StringComparer.Ordinal));
+        SettingsStore.Reset();
+        Assert.Equal(7, SettingsStore.GetInt("a"));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void AFailedAtomicWriteKeepsTheOldFileAndLeavesNoTemporaryFile()
+    {
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, "kept.json");
+        File.WriteAllText(path, "old");
+        Directory.CreateDirectory(path + ".blocker");
+        // A folder standing at the temporary name cannot be replaced by a file.
+        Directory.CreateDirectory(path + SafeFile.TempSuffix);
+
+        Assert.NotNull(SafeFile.WriteAtomic(path, "new"u8));
+        Assert.Equal("old", File.ReadAllText(path));
+
+        Directory.Delete(path + SafeFile.TempSuffix);
+        Directory.CreateDirectory(path + "-target");
+        Assert.NotNull(SafeFile.WriteAtomic(path + "-target", "new"u8)); // the rename onto a folder fails
+        Assert.False(File.Exists(path + "-target" + SafeFile.TempSuffix));
+    }
+}
+
+public class DataFolderFallbackTests : PlatformTestBase
+{
+    [Fact]
+    public void WithoutAUsableDataFolderEachRunGetsANewPrivateFolder()
+    {
+        string? savedHome = Environment.GetEnvironmentVariable("HOME");
+        string? savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? savedEnv = Environment.GetEnvironmentVariable("KORVEL_DATA_DIR");
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "");
+        var made = new List<string>();
+        try
+        {
+            Environment.SetEnvironmentVariable("KORVEL_DATA_DIR", null);
+            // A data folder under a file cannot be created.
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", file);
+            for (int run = 0; run < 2; run++)
+            {
+                Application.SetDataPath(null);
+                string path = Application.persistentDataPath;
+                made.Add(path);
+                Assert.True(Directory.Exists(path));
+                Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), path);
+                Assert.Empty(Directory.GetFileSystemEntries(path));
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(path));
+                // The next run does not find what this one wrote.
+                File.WriteAllText(Path.Combine(path, "save"), "this run's");
+            }
+            Assert.NotEqual(made[0], made[1]);
+            Assert.Equal(2, errors.Count);
+            Assert.All(errors, e => Assert.Contains("private folder", e));
+            Assert.Contains(file, errors[0]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", savedHome);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
+            Environment.SetEnvironmentVariable("KORVEL_DATA_DIR", savedEnv);
+            foreach (string p in made) Directory.Delete(p, recursive: true);
+        }
+    }
+}
+
+public class LogSwitchTests : PlatformTestBase
+{
+    [Fact]
+    public void TheSwitchSilencesOnlyInfoLinesNotWarningsErrorsOrTheHostsOwn()
+    {
+        var lines = new List<(LogLevel, string)>();
+        void Sink(LogLevel level, string text) => lines.Add((level, text));
+        Debug.LogWritten += Sink;
+        try
+        {
+            Debug.logEnabled = false;
+            Debug.Log("game info");
+            Debug.LogWarning("a skipped item");
+            Debug.LogError("a failure");
+            Debug.LogAlways("host: stopped after 3 frames");
+            Debug.logEnabled = true;
+            Debug.Log("game info again");
+        }
+        finally
+        {
+            Debug.LogWritten -= Sink;
+            Debug.logEnabled = true;
+        }
+        Assert.Equal(new[]
+        {
+            (LogLevel.Warning, "a skipped item"),
+            (LogLevel.Error, "a failure"),
+            (LogLevel.Info, "host: stopped after 3 frames"),
+            (LogLevel.Info, "game info again"),
+        }, lines);
+        Assert.Equal(1, Debug.warningCount);
+    }
+}
+
 public class MainThreadDispatcherTests : PlatformTestBase
 {
     [Fact]

@@ -254,6 +254,11 @@ public class UIEventTests : IDisposable
         Assert.Equal(new[] { "button" }, clicks);
         Assert.True(probe.clickSeenInUpdate, "the click ran in the input step, before Update");
 
+        // A touchpad tap: pressed and let go between two frames, still one click.
+        backend.Click(MouseButton.Left);
+        game.Step(3);
+        Assert.Equal(new[] { "button", "button" }, clicks);
+
         // A finger on the stick drives it through the event system, with no drag threshold.
         backend.TouchDown(1, new Vector2(360f + 50f, 240f));
         game.Step();

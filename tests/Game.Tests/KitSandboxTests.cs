@@ -15,7 +15,6 @@ public class KitSandboxTests
     static HeadlessGame Load(bool autoplay)
     {
         var game = new HeadlessGame();
-        KitServices.Reset();
         Catalogue.RegisterAll();
         Catalogue.Autoplay = autoplay;
         try
@@ -203,6 +202,55 @@ public class KitSandboxTests
         var view = Camera.main!.WorldToViewportPoint(input.aimPoint);
         Assert.InRange(view.X, 0.48f, 0.52f);
         Assert.InRange(view.Y, 0.48f, 0.52f);
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    /// <summary>The left palm's distance from the support grip of the gun the character holds.</summary>
+    static float SupportHandGap(Component character)
+    {
+        var gun = character.GetComponent<ShooterManager>()!.currentWeapon!;
+        var hand = character.transform.Find(Content.Animation.HumanoidRig.LeftHand)!;
+        var palm = hand.TransformPoint(character.GetComponent<SupportHandIK>()!.palmOffset);
+        return Vector3.Distance(palm, gun.handIKTarget!.position);
+    }
+
+    [Fact]
+    public void PlayerAndEnemiesAimLongGunsWithBothHandsOnThemAndTheBarrelLevelAhead()
+    {
+        using var game = Load(autoplay: false);
+        var director = Object.FindObjectOfType<SandboxDirector>()!;
+        var player = director.player!;
+        var input = player.GetComponent<ShooterMeleeInput>()!;
+        input.readActionKeys = false;
+        game.StepSeconds(1f);
+        Assert.True(SupportHandGap(player) > 0.2f, "the left hand is on the fore-end before any aim");
+
+        input.SetAimInput(true);
+        game.StepSeconds(0.6f);
+        var gun = player.GetComponent<ShooterManager>()!.currentWeapon!;
+        Assert.True(SupportHandGap(player) < 0.03f, $"aiming, the left palm is {SupportHandGap(player):F2} m from the fore-end");
+        var barrel = player.transform.InverseTransformDirection(gun.Muzzle.position - gun.transform.position);
+        Assert.True(Vector3.Angle(barrel, Vector3.UnitZ) < 12f, $"the barrel points along {Vector3.Normalize(barrel)} of the character");
+
+        // Firing keeps the hold; a reload lets go for the magazine and takes hold again after.
+        input.SetShotInput(true, true);
+        game.Step(20);
+        Assert.True(SupportHandGap(player) < 0.03f, "the left hand left the gun while firing");
+        input.SetShotInput(false, false);
+        input.Reload();
+        game.StepSeconds(0.5f);
+        Assert.True(SupportHandGap(player) > 0.1f, "the left hand stays on the gun through the reload");
+        game.StepSeconds(2f);
+        Assert.True(SupportHandGap(player) < 0.03f, "the left hand did not come back after the reload");
+
+        // An enemy facing the player in range fights it with the same hold.
+        var enemy = director.enemies[0];
+        var front = enemy.transform.position + enemy.transform.forward * 8f;
+        player.transform.position = front;
+        if (player._rigidbody != null) player._rigidbody.position = front;
+        Assert.True(game.RunUntil(() => enemy.state == AIState.Combat, 300), $"the enemy never fought ({enemy.state}; the player is {Vector3.Distance(player.transform.position, enemy.transform.position):F1} m away)");
+        game.StepSeconds(0.5f);
+        Assert.True(SupportHandGap(enemy) < 0.03f, $"the enemy's left palm is {SupportHandGap(enemy):F2} m from its fore-end");
         Assert.Equal(0, Debug.errorCount);
     }
 }

@@ -4,8 +4,8 @@ using Engine.Core;
 namespace TestSupport;
 
 /// <summary>
-/// A headless runtime for tests: a fresh data folder, a seeded random source, and frames stepped at a
-/// fixed real delta. Dispose tears the scenes down and deletes the data folder.
+/// A headless runtime for tests: a fresh data folder, a seeded random source, every kit hook reset,
+/// and frames stepped at a fixed real delta. Dispose tears the scenes down and deletes the data folder.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
@@ -24,6 +24,11 @@ public sealed class HeadlessGame : IDisposable
         Engine.Core.Random.InitState(seed);
         Debug.logEnabled = true;
         Debug.ResetCounters();
+        // Every run starts with the kits on their own behaviour, whatever an earlier test left; the
+        // kits' registries are named so they exist (and get reset) even before their first use.
+        Kits.Shooter.ShooterHooks.Reset();
+        Kits.Vehicles.VehicleHooks.Reset();
+        HookRegistry.ResetAll();
         // The simulated services answer inline, so no background work of one test lands in the next.
         Kits.Services.ServiceWorker.synchronous = true;
         Runtime = new Runtime();

@@ -16,9 +16,17 @@ public static class Synth
     // ------------------------------------------------------------------ effects
 
     /// <summary>A gunshot: a bright noise crack over a short falling thump.</summary>
-    public static AudioClip Shot()
+    public static AudioClip Shot() => Gunshot("Shot", 1f, 1f);
+
+    /// <summary>
+    /// A gunshot of another gun: <paramref name="pitch"/> scales the thump's frequency (above 1 for small
+    /// arms), <paramref name="weight"/> stretches the crack, body and thump (above 1 for heavy guns).
+    /// </summary>
+    public static AudioClip Gunshot(string name, float pitch, float weight)
     {
-        var buf = Buffer(0.35f);
+        pitch = Math.Clamp(pitch, 0.25f, 4f);
+        weight = Math.Clamp(weight, 0.25f, 4f);
+        var buf = Buffer(0.35f * weight);
         var noise = new Noise(0x5107);
         float low = 0f, phase = 0f;
         for (int i = 0; i < buf.Length; i++)
@@ -26,13 +34,55 @@ public static class Synth
             float t = i / (float)SampleRate;
             float n = noise.Next();
             low += 0.25f * (n - low);
-            float crack = (n - low) * MathF.Exp(-t / 0.025f);
-            float body = low * 2.5f * MathF.Exp(-t / 0.08f);
-            phase += TwoPi * (60f + 110f * MathF.Exp(-t / 0.03f)) / SampleRate;
-            float thump = MathF.Sin(phase) * MathF.Exp(-t / 0.07f);
+            float crack = (n - low) * MathF.Exp(-t / (0.025f * weight));
+            float body = low * 2.5f * MathF.Exp(-t / (0.08f * weight));
+            phase += TwoPi * pitch * (60f + 110f * MathF.Exp(-t / (0.03f * weight))) / SampleRate;
+            float thump = MathF.Sin(phase) * MathF.Exp(-t / (0.07f * weight));
             buf[i] = MathF.Tanh(1.6f * (crack + body + 0.9f * thump) * Attack(t, 0.0005f));
         }
-        return ToClip("Shot", buf);
+        return ToClip(name, buf);
+    }
+
+    /// <summary>A reload: the magazine clicks out, slides, and clacks home, with a metallic ring.</summary>
+    public static AudioClip Reload()
+    {
+        var buf = Buffer(0.6f);
+        var noise = new Noise(0x4E10);
+        AddClack(buf, 0.02f, 2600f, 0.5f, ref noise);
+        // The slide: a short band of soft scraping noise.
+        float lp = 0f, a = OnePole(1800f);
+        int from = (int)(0.12f * SampleRate), to = (int)(0.3f * SampleRate);
+        for (int i = from; i < to && i < buf.Length; i++)
+        {
+            float u = (i - from) / (float)(to - from);
+            lp += a * (noise.Next() - lp);
+            buf[i] += 0.35f * lp * MathF.Sin(MathF.PI * u);
+        }
+        AddClack(buf, 0.36f, 1900f, 1f, ref noise);
+        return ToClip("Reload", buf, peak: 0.7f);
+    }
+
+    /// <summary>A dry click: the trigger falling on an empty chamber.</summary>
+    public static AudioClip EmptyClick()
+    {
+        var buf = Buffer(0.08f);
+        var noise = new Noise(0xC11C);
+        AddClack(buf, 0f, 3200f, 1f, ref noise);
+        return ToClip("Empty Click", buf, peak: 0.55f);
+    }
+
+    /// <summary>A short metallic transient at <paramref name="at"/> seconds: a noise tick and a fast-dying ring.</summary>
+    static void AddClack(float[] buf, float at, float ring, float amplitude, ref Noise noise)
+    {
+        int start = (int)(at * SampleRate);
+        int length = Math.Min(buf.Length - start, (int)(0.06f * SampleRate));
+        for (int k = 0; k < length; k++)
+        {
+            float t = k / (float)SampleRate;
+            float tick = noise.Next() * MathF.Exp(-t / 0.002f);
+            float tone = MathF.Sin(TwoPi * ring * t) * MathF.Exp(-t / 0.012f);
+            buf[start + k] += amplitude * (tick + 0.6f * tone) * Fade(length - k, 40);
+        }
     }
 
     /// <summary>An explosion: a low boom under a darkening roar of noise.</summary>

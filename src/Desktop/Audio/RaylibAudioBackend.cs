@@ -75,7 +75,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             string why = complaint != null ? $" ({complaint})" : "";
-            Debug.Log($"Audio: no sound device could be opened{why}; the game runs silent.");
+            Debug.LogAlways($"Audio: no sound device could be opened{why}; the game runs silent.");
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);

@@ -10,12 +10,24 @@ namespace Desktop.Input;
 /// <summary>
 /// Reads the window's keyboard, mouse and first gamepad for the engine's input step. Mouse positions
 /// are flipped to the engine's convention, origin at the BOTTOM-left (y = height - raylib's y).
-/// Sticks get a small radial dead zone; triggers go from raylib's -1..1 to 0..1.
+/// Sticks get a small radial dead zone; triggers go from raylib's -1..1 to 0..1. A mouse button
+/// pressed and let go between two frames is reported as a tap, so a quick click still counts.
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
     const int Pad = 0;
     const float StickDeadZone = 0.15f;
+
+    static readonly (EngineMouseButton engine, RlMouseButton raylib)[] mouseButtons =
+    {
+        (EngineMouseButton.Left, RlMouseButton.Left), (EngineMouseButton.Right, RlMouseButton.Right), (EngineMouseButton.Middle, RlMouseButton.Middle),
+    };
+
+    /// <summary>Each button's state at the last poll.</summary>
+    readonly bool[] mouseWasDown = new bool[3];
+
+    /// <summary>Reads the open window; its button events are counted from here on.</summary>
+    public RaylibInputBackend() => MouseButtonEvents.TryInstall();
 
     static readonly Key[] keys;
     static readonly KeyboardKey[] rlKeys;
@@ -89,9 +101,16 @@ public sealed class RaylibInputBackend : IInputBackend
         Vector2 mouse = Raylib.GetMousePosition();
         frame.mousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
         frame.scroll = Raylib.GetMouseWheelMoveV();
-        frame.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
-        frame.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
-        frame.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        for (int i = 0; i < mouseButtons.Length; i++)
+        {
+            var (button, rl) = mouseButtons[i];
+            bool down = Raylib.IsMouseButtonDown(rl);
+            frame.SetMouseButton(button, down);
+            // A press since the last poll that left the button as it was: it went down and up again
+            // (or up and down again) within one frame.
+            if (MouseButtonEvents.TakePresses((int)rl) > 0 && down == mouseWasDown[i]) frame.TapMouseButton(button);
+            mouseWasDown[i] = down;
+        }
 
         if (!Raylib.IsGamepadAvailable(Pad)) return;
         frame.gamepadConnected = true;

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Our flat-shaded shader: material colour times vertex colour times the material's texture, lit by ambient plus one directional
+/// Our flat-shaded shader, drawn instanced (each instance brings its model matrix as a vertex input): material colour times vertex colour times the material's texture, lit by ambient plus one directional
 /// light (unlit materials skip the light), then blended towards the fog colour by view distance.
 /// Lighting runs in the game's own (left-handed) world space; only the clip transform knows about
 /// OpenGL's handedness. Uniform locations are looked up once.
@@ -17,10 +17,9 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
 
-        uniform mat4 uMvp;
-        uniform mat4 uModel;
-        uniform mat4 uNormalMatrix;
+        uniform mat4 uViewProjection;
 
         out vec3 vWorldPos;
         out vec3 vNormal;
@@ -30,10 +29,19 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             vUv = vertexTexCoord;
-            vWorldPos = (uModel * vec4(vertexPosition, 1.0)).xyz;
-            vNormal = mat3(uNormalMatrix) * vertexNormal;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vWorldPos = world.xyz;
+            // Normals go through the inverse transpose of the model's linear part; its cofactor matrix is
+            // that times the determinant, whose sign keeps mirrored objects facing out (the fragment
+            // shader normalises).
+            mat3 m = mat3(instanceTransform);
+            vec3 c0 = cross(m[1], m[2]);
+            vec3 c1 = cross(m[2], m[0]);
+            vec3 c2 = cross(m[0], m[1]);
+            float side = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
+            vNormal = mat3(c0, c1, c2) * vertexNormal * side;
             vColor = vertexColor;
-            gl_Position = uMvp * vec4(vertexPosition, 1.0);
+            gl_Position = uViewProjection * world;
         }
         """;
 
@@ -85,7 +93,9 @@ public sealed unsafe class LitShader : IDisposable
     public bool IsValid { get; }
 
     public readonly int AttribPosition, AttribNormal, AttribColor, AttribTexCoord;
-    public readonly int Mvp, Model, NormalMatrix;
+    /// <summary>First of the four locations (one per column) of the per-instance model matrix.</summary>
+    public readonly int AttribInstanceTransform;
+    public readonly int ViewProjection;
     public readonly int Color, Texture, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
 
     public LitShader()
@@ -101,9 +111,8 @@ public sealed unsafe class LitShader : IDisposable
         AttribNormal = Raylib.GetShaderLocationAttrib(Shader, "vertexNormal");
         AttribColor = Raylib.GetShaderLocationAttrib(Shader, "vertexColor");
         AttribTexCoord = Raylib.GetShaderLocationAttrib(Shader, "vertexTexCoord");
-        Mvp = Raylib.GetShaderLocation(Shader, "uMvp");
-        Model = Raylib.GetShaderLocation(Shader, "uModel");
-        NormalMatrix = Raylib.GetShaderLocation(Shader, "uNormalMatrix");
+        AttribInstanceTransform = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        ViewProjection = Raylib.GetShaderLocation(Shader, "uViewProjection");
         Color = Raylib.GetShaderLocation(Shader, "uColor");
         Texture = Raylib.GetShaderLocation(Shader, "uTexture");
         Lit = Raylib.GetShaderLocation(Shader, "uLit");
@@ -115,6 +124,7 @@ public sealed unsafe class LitShader : IDisposable
         FogParams = Raylib.GetShaderLocation(Shader, "uFogParams");
         FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
         if (AttribPosition < 0) Debug.LogError("Renderer: the lit shader has no position input.");
+        if (AttribInstanceTransform < 0) Debug.LogError("Renderer: the lit shader has no instance transform input.");
     }
 
     // Small typed setters over rlgl (the shader must be enabled).
@@ -140,12 +150,6 @@ public sealed unsafe class LitShader : IDisposable
     public static void SetMatrix(int location, in Matrix4x4 rowVectorMatrix)
     {
         if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(rowVectorMatrix));
-    }
-
-    /// <summary>Uploads a matrix exactly as GLSL should see it (element [row, column]).</summary>
-    public static void SetMatrixAsIs(int location, in Matrix4x4 glslMatrix)
-    {
-        if (location >= 0) Rlgl.SetUniformMatrix(location, glslMatrix);
     }
 
     public void Dispose()

@@ -11,48 +11,36 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view: for each enabled camera in depth order (those with a target texture first, into
 /// their framebuffers, so the screen's cameras and the UI can show them), every running mesh renderer
-/// inside the camera's frustum and culling mask, sorted into batches of the same mesh and material,
-/// with our lit shader and the material's texture; then the particles, trails and lines over them. The game's space is left-handed; the view
+/// inside the camera's frustum and culling mask, grouped into batches of the same mesh and material that
+/// are drawn as one instanced call each, with our lit shader and the material's texture; then the particles, trails and lines over them. The game's space is left-handed; the view
 /// matrix here mirrors Z into OpenGL's right-handed space, which also mirrors the winding, so our
 /// clockwise front faces become OpenGL's back faces and the front faces are the ones culled.
 /// Nothing is allocated per frame once the arrays have grown.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    struct DrawItem
-    {
-        public GpuMesh Mesh;
-        public Material Material;
-        public Matrix4x4 Model;
-        public int Queue;
-        public float Distance;
-    }
-
-    static int DrawOrder(DrawItem a, DrawItem b)
-    {
-        if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-        // Blended surfaces draw back to front; opaque ones in batches of mesh, then material.
-        if (a.Queue >= Material.TransparentQueue) return b.Distance.CompareTo(a.Distance);
-        if (a.Mesh.Id != b.Mesh.Id) return a.Mesh.Id < b.Mesh.Id ? -1 : 1;
-        int ma = a.Material.GetInstanceID(), mb = b.Material.GetInstanceID();
-        return ma == mb ? 0 : ma < mb ? -1 : 1;
-    }
-
     const int CullFaceFront = 0, CullFaceBack = 1;
 
     readonly LitShader shader;
     readonly MeshCache meshes;
     readonly TextureCache textures;
     readonly EffectsRenderer effects;
-    // Cached: Span.Sort with a delegate allocates nothing per call (sorting through an IComparer would).
-    static readonly Comparison<DrawItem> order = DrawOrder;
     readonly List<Camera> cameras = new(8);
-    readonly Plane[] planes = new Plane[6];
+    readonly DrawList drawList = new();
+    /// <summary>One buffer of instance matrices per camera drawn in a frame, so no buffer is rewritten while a draw may still read it.</summary>
+    readonly List<InstanceBuffer> instanceBuffers = new(4);
+    int camerasThisFrame;
     Material fallbackMaterial;
-    DrawItem[] items = new DrawItem[1024];
-    int itemCount;
     /// <summary>The render texture being drawn into, which its own materials must not sample.</summary>
     EngineTexture? currentTarget;
+
+    sealed class InstanceBuffer
+    {
+        public uint Vbo;
+        public int Capacity;
+    }
+
+    const int MatrixBytes = 64;
 
     /// <summary>Figures of the last frame, for the log and checks.</summary>
     public int DrawnItems { get; private set; }
@@ -66,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes = new MeshCache(shader);
         effects = new EffectsRenderer(textures);
         fallbackMaterial = MakeFallbackMaterial();
+        drawList.fallbackMaterial = fallbackMaterial;
     }
 
     /// <summary>Drawn for a renderer without a material: plain light grey.</summary>
@@ -82,6 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnItems = 0;
         CulledItems = 0;
         Batches = 0;
+        camerasThisFrame = 0;
 
         Camera.GetAllCamerasSorted(cameras);
         for (int i = 0; i < cameras.Count; i++)
@@ -109,6 +99,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
+        drawList.Clear();
         meshes.EndFrame();
     }
 
@@ -160,9 +151,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 projection = ProjectionMatrix(cam, (float)vw / vh);
         Matrix4x4 viewProjection = view * projection;
 
-        Collect(cam, camPos);
-        if (itemCount > 1) items.AsSpan(0, itemCount).Sort(order);
-        DrawItems(camPos, viewProjection);
+        if (fallbackMaterial == null)
+        {
+            fallbackMaterial = MakeFallbackMaterial();
+            drawList.fallbackMaterial = fallbackMaterial;
+        }
+        effects.Begin();
+        drawList.Build(cam, camPos);
+        CulledItems += drawList.culled;
+        var effectRenderers = drawList.effects;
+        var effectDistances = drawList.effectDistances;
+        for (int i = 0; i < effectRenderers.Count; i++) effects.Add(effectRenderers[i], effectDistances[i]);
+        DrawBatches(camPos, viewProjection);
         effects.Draw(cam, camPos, view, projection, currentTarget);
         effects.Begin();
     }
@@ -225,55 +225,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    void Collect(Camera cam, Vector3 camPos)
+    /// <summary>
+    /// Draws the camera's batches: every batch is one instanced call of its mesh, reading its model
+    /// matrices from this camera's instance buffer, uploaded once before the first draw.
+    /// </summary>
+    void DrawBatches(Vector3 camPos, in Matrix4x4 viewProjection)
     {
-        itemCount = 0;
-        effects.Begin();
-        GeometryUtility.CalculateFrustumPlanes(cam, planes);
-        ReadOnlySpan<Plane> frustum = planes;
-        var active = Renderer.active;
-        for (int i = 0; i < active.Count; i++)
-        {
-            var renderer = active[i];
-            if (!cam.IsLayerVisible(renderer.gameObject.layer)) continue;
-            Bounds b = renderer.bounds;
-            if (!GeometryUtility.TestPlanesAABB(frustum, b))
-            {
-                CulledItems++;
-                continue;
-            }
-            if (renderer is MeshRenderer meshRenderer)
-            {
-                var mesh = meshRenderer.drawnMesh;
-                if (mesh == null) continue;
-                var gpu = meshes.Get(mesh);
-                if (gpu == null) continue;
-                var material = renderer.sharedMaterial;
-                if (material == null)
-                {
-                    if (fallbackMaterial == null) fallbackMaterial = MakeFallbackMaterial();
-                    material = fallbackMaterial;
-                }
-                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                ref var item = ref items[itemCount++];
-                item.Mesh = gpu;
-                item.Material = material;
-                item.Model = renderer.transform.localToWorldMatrix;
-                item.Queue = material.renderQueue;
-                item.Distance = Vector3.DistanceSquared(camPos, b.center);
-            }
-            else if (renderer is ParticleSystem or TrailRenderer or LineRenderer)
-            {
-                effects.Add(renderer, Vector3.DistanceSquared(camPos, b.center));
-            }
-        }
-    }
+        var batches = drawList.batches;
+        if (!shader.IsValid || batches.Length == 0 || shader.AttribInstanceTransform < 0) return;
+        var buffer = UploadInstances(drawList.matrices);
+        if (buffer == null) return;
 
-    void DrawItems(Vector3 camPos, in Matrix4x4 viewProjection)
-    {
-        if (!shader.IsValid || itemCount == 0) return;
         Rlgl.EnableShader(shader.Shader.Id);
         SetFrameUniforms(camPos);
+        LitShader.SetMatrix(shader.ViewProjection, viewProjection);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -281,15 +246,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         LitShader.SetInt(shader.Texture, 0);
 
-        GpuMesh? boundMesh = null;
+        uint instanceLocation = (uint)shader.AttribInstanceTransform;
         Material? boundMaterial = null;
         int boundVersion = -1;
         bool depthWrites = true;
-        for (int i = 0; i < itemCount; i++)
+        for (int i = 0; i < batches.Length; i++)
         {
-            ref var item = ref items[i];
-            var material = item.Material;
-            bool newBatch = false;
+            ref readonly var batch = ref batches[i];
+            var gpu = meshes.Get(batch.mesh);
+            if (gpu == null) continue;
+            var material = batch.material;
             if (!ReferenceEquals(material, boundMaterial) || material.version != boundVersion)
             {
                 boundMaterial = material;
@@ -300,35 +266,66 @@ public sealed unsafe class SceneRenderer : IDisposable
                 uint texture = TextureId(material);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
-                bool blended = item.Queue >= Material.TransparentQueue;
+                bool blended = batch.queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
                     depthWrites = !blended;
                     if (depthWrites) Rlgl.EnableDepthMask();
                     else Rlgl.DisableDepthMask();
                 }
-                newBatch = true;
             }
-            if (!ReferenceEquals(item.Mesh, boundMesh))
+            Rlgl.EnableVertexArray(gpu.Vao);
+            Rlgl.EnableVertexBuffer(buffer.Vbo);
+            int offset = batch.first * MatrixBytes;
+            for (uint column = 0; column < 4; column++)
             {
-                boundMesh = item.Mesh;
-                Rlgl.EnableVertexArray(item.Mesh.Vao);
-                newBatch = true;
+                Rlgl.SetVertexAttribute(instanceLocation + column, 4, Rlgl.FLOAT, false, MatrixBytes, offset + (int)column * 16);
+                Rlgl.EnableVertexAttribute(instanceLocation + column);
+                Rlgl.SetVertexAttributeDivisor(instanceLocation + column, 1);
             }
-            if (newBatch) Batches++;
-            Matrix4x4 model = item.Model;
-            LitShader.SetMatrix(shader.Mvp, model * viewProjection);
-            LitShader.SetMatrix(shader.Model, model);
-            // Normals go through the inverse transpose; as GLSL sees it that is the inverse itself.
-            if (!Matrix4x4.Invert(model, out Matrix4x4 inverse)) inverse = Matrix4x4.Identity;
-            LitShader.SetMatrixAsIs(shader.NormalMatrix, inverse);
-            Rlgl.DrawVertexArray(0, item.Mesh.VertexCount);
-            DrawnItems++;
+            Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.count);
+            Batches++;
+            DrawnItems += batch.count;
         }
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Copies the matrices into this camera's buffer (as stored, a row-vector matrix reads in GLSL as
+    /// its transpose, the column-vector form the shader wants); null when there is no buffer.
+    /// </summary>
+    InstanceBuffer? UploadInstances(ReadOnlySpan<Matrix4x4> matrices)
+    {
+        if (camerasThisFrame == instanceBuffers.Count) instanceBuffers.Add(new InstanceBuffer());
+        var buffer = instanceBuffers[camerasThisFrame++];
+        int bytes = matrices.Length * MatrixBytes;
+        fixed (Matrix4x4* data = matrices)
+        {
+            if (buffer.Vbo != 0 && matrices.Length <= buffer.Capacity)
+            {
+                Rlgl.UpdateVertexBuffer(buffer.Vbo, data, bytes, 0);
+            }
+            else
+            {
+                if (buffer.Vbo != 0) Rlgl.UnloadVertexBuffer(buffer.Vbo);
+                int capacity = Math.Max(matrices.Length, Math.Max(256, buffer.Capacity * 2));
+                Rlgl.DisableVertexArray();
+                buffer.Vbo = Rlgl.LoadVertexBuffer(null, capacity * MatrixBytes, true);
+                buffer.Capacity = buffer.Vbo != 0 ? capacity : 0;
+                if (buffer.Vbo == 0)
+                {
+                    Debug.LogError("Renderer: could not make an instance buffer; meshes are not drawn.");
+                    return null;
+                }
+                Rlgl.UpdateVertexBuffer(buffer.Vbo, data, bytes, 0);
+            }
+        }
+        Rlgl.DisableVertexBuffer();
+        return buffer;
     }
 
     /// <summary>The GL texture a material samples: its main texture, else plain white.</summary>
@@ -395,6 +392,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        for (int i = 0; i < instanceBuffers.Count; i++)
+        {
+            if (instanceBuffers[i].Vbo != 0) Rlgl.UnloadVertexBuffer(instanceBuffers[i].Vbo);
+        }
+        instanceBuffers.Clear();
         effects.Dispose();
         meshes.Dispose();
         shader.Dispose();

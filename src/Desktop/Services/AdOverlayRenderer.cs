@@ -104,7 +104,7 @@ public static class AdOverlayRenderer
         float radius = 22f * scale;
         var corner = new Vector2(width - 40f * scale, 40f * scale);
         var mouse = Raylib.GetMousePosition();
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool released = Engine.Input.Mouse.current.leftButton.wasReleasedThisFrame;
         if (shown.CountdownDone)
         {
             bool hover = Raylib.CheckCollisionPointCircle(mouse, corner, radius);
@@ -215,7 +215,7 @@ public static class AdOverlayRenderer
             Raylib.DrawRectangleLinesEx(rect, 2f * scale, StripInk);
             float size = 14f * scale;
             Centered(label, rect.X + rect.Width * 0.5f, rect.Y + (rect.Height - size) * 0.5f, size, true, StripInk);
-            if (clickable && Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), rect))
+            if (clickable && Engine.Input.Mouse.current.leftButton.wasReleasedThisFrame && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), rect))
                 format.Click(view.AdUnitId);
         }
     }

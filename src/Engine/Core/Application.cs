@@ -46,7 +46,8 @@ public static class Application
     /// <summary>
     /// The folder the game writes its settings, saves and log into. An override set by the host
     /// (<c>--data-dir</c>) wins, then <c>KORVEL_DATA_DIR</c>, then <c>$XDG_DATA_HOME/korvel</c>, then
-    /// <c>~/.local/share/korvel</c>. The folder is created the first time the path is read.
+    /// <c>~/.local/share/korvel</c>. The folder is created the first time the path is read; when it cannot
+    /// be, the run uses a new private folder of its own (logged as an error) and keeps nothing for the next.
     /// </summary>
     public static string persistentDataPath
     {
@@ -156,10 +157,9 @@ public static class Application
         quitting = null;
     }
 
-    /// <summary>Applies the precedence rule without touching the disk.</summary>
-    static string ResolveDataPath(out string? warning)
+    /// <summary>Applies the precedence rule without touching the disk; null when no home folder is known.</summary>
+    static string? ResolveDataPath()
     {
-        warning = null;
         if (dataPathOverride != null) return Path.GetFullPath(dataPathOverride);
 
         string? fromEnvironment = Environment.GetEnvironmentVariable(DataDirVariable);
@@ -171,12 +171,7 @@ public static class Application
 
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? "";
-        if (string.IsNullOrEmpty(home))
-        {
-            string fallback = Path.Combine(Path.GetTempPath(), FolderName);
-            warning = $"Application: no home folder is known; keeping data in {fallback}.";
-            return fallback;
-        }
+        if (string.IsNullOrEmpty(home)) return null;
         return Path.Combine(home, ".local", "share", FolderName);
     }
 
@@ -184,23 +179,44 @@ public static class Application
     {
         problem = null;
         warning = null;
-        string path = "";
+        string? path = null;
+        string why;
         try
         {
-            path = ResolveDataPath(out warning);
-            Directory.CreateDirectory(path);
-            return path;
+            path = ResolveDataPath();
+            if (path != null)
+            {
+                Directory.CreateDirectory(path);
+                return path;
+            }
+            why = "no home folder is known";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            string fallback = Path.Combine(Path.GetTempPath(), FolderName);
-            problem = $"Application: cannot use the data folder '{path}' ({e.Message}); using {fallback} instead.";
-            try { Directory.CreateDirectory(fallback); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                problem += $" That folder cannot be created either ({e2.Message}).";
-            }
-            return fallback;
+            why = $"cannot use the data folder '{path}' ({e.Message})";
+        }
+        return OpenPrivateFolder(why, out problem);
+    }
+
+    /// <summary>
+    /// A new folder of this run's own in the temporary folder, readable by its owner only: no other
+    /// user's files are found in it and nothing planted there is written through. Nothing from earlier
+    /// runs is read and nothing written is found by the next run.
+    /// </summary>
+    static string OpenPrivateFolder(string why, out string problem)
+    {
+        try
+        {
+            string folder = Directory.CreateTempSubdirectory(FolderName + "-").FullName;
+            problem = $"Application: {why}; this run keeps its data in the new private folder {folder}, so nothing from earlier runs is loaded and nothing saved now is kept for the next run.";
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Every write then fails and says so; the game runs without saving.
+            string nowhere = Path.Combine(Path.GetTempPath(), FolderName + "-unavailable-" + Guid.NewGuid().ToString("N"));
+            problem = $"Application: {why}, and no private folder can be made either ({e.Message}); this run does not save.";
+            return nowhere;
         }
     }
 }

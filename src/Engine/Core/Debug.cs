@@ -3,14 +3,15 @@ namespace Engine.Core;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The engine log. <see cref="logEnabled"/> silences info and warnings (the game switches it off at
-/// start-up); errors are always recorded, so a smoke run can fail on them.
+/// The engine log. <see cref="logEnabled"/> silences the game's info lines (the game switches it off at
+/// start-up); warnings, errors and the host's own lines (<see cref="LogAlways"/>) are always recorded,
+/// so a run's log still says what went wrong and a smoke run can fail on errors.
 /// </summary>
 public static class Debug
 {
     static readonly object gate = new();
 
-    /// <summary>Global switch for info and warning lines.</summary>
+    /// <summary>Global switch for info lines.</summary>
     public static bool logEnabled { get; set; } = true;
 
     /// <summary>Raised for every line that passes the switch (any thread). Hosts add file or console sinks.</summary>
@@ -23,19 +24,21 @@ public static class Debug
     /// <summary>Also echo lines to standard error (off in tests unless asked for).</summary>
     public static bool echoToConsole { get; set; }
 
-    public static void Log(object? message) => Write(LogLevel.Info, message);
-    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
-    public static void LogError(object? message) => Write(LogLevel.Error, message);
-    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
+    public static void Log(object? message) => Write(LogLevel.Info, message, false);
+    /// <summary>An info line the global switch does not silence: the host's own lines (the window, the closing figures).</summary>
+    public static void LogAlways(object? message) => Write(LogLevel.Info, message, true);
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message, true);
+    public static void LogError(object? message) => Write(LogLevel.Error, message, true);
+    public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString(), true);
 
     public static void ResetCounters()
     {
         lock (gate) { errorCount = 0; warningCount = 0; }
     }
 
-    static void Write(LogLevel level, object? message)
+    static void Write(LogLevel level, object? message, bool always)
     {
-        if (level != LogLevel.Error && !logEnabled) return;
+        if (!always && !logEnabled) return;
         string text = message switch
         {
             null => "Null",

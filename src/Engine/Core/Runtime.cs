@@ -185,6 +185,8 @@ public sealed class Runtime : IDisposable
         DestroySceneObjects(persistentScene);
         Routines.Clear();
         Invokes.Clear();
+        // What the game installed in the kits belongs to this run.
+        HookRegistry.ResetAll();
         disposed = true;
         if (ReferenceEquals(Current, this)) Current = null;
         SynchronizationContext.SetSynchronizationContext(previousContext);

@@ -10,13 +10,18 @@ namespace Engine.Core;
 /// runtime calls at the end of every frame) writes it atomically: a temporary file in the same folder,
 /// flushed to disk, then moved over the old one. A value is read back only as the kind it was stored
 /// as; asking for another kind returns the default.
-/// A file that cannot be understood is moved aside as <c>settings.damaged-&lt;UTC time&gt;.json</c>, never
-/// deleted, and the store starts empty.
+/// A file that cannot be understood, or is larger than <see cref="MaxFileBytes"/>, is moved aside as
+/// <c>settings.damaged-&lt;UTC time&gt;.json</c>, never deleted, and the store starts empty. A write that
+/// fails for any reason (or would make the file larger than the limit) is logged once and leaves the
+/// old file in place; the changes stay in memory.
 /// </summary>
 public static class SettingsStore
 {
     public const string FileName = "settings.json";
-    const string TempSuffix = ".tmp";
+    /// <summary>The largest settings file read or written; a larger one is treated as damaged.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>The longest string value taken (a quarter of the file, so escaping still fits).</summary>
+    public const int MaxStringLength = MaxFileBytes / 4;
 
     enum Kind : byte { Int, Float, String }
 
@@ -41,6 +46,8 @@ public static class SettingsStore
     // log) every frame until something changes again.
     static int changeStamp;
     static int failedStamp = -1;
+    // Set by a failed write until one succeeds: the failure is logged once, not on every change.
+    static bool writeFailureReported;
     // Set when the file exists but could not be read or moved aside: writing would then destroy it.
     static bool writeBlocked;
     static string filePath = "";
@@ -115,6 +122,11 @@ public static class SettingsStore
             if (value == null || !IsWellFormed(value))
             {
                 Debug.LogError($"SettingsStore.SetString(\"{key}\"): {(value == null ? "a null value" : "a string with broken UTF-16")} was ignored.");
+                return;
+            }
+            if (value.Length > MaxStringLength)
+            {
+                Debug.LogError($"SettingsStore.SetString(\"{key}\"): a string of {value.Length} characters is longer than the {MaxStringLength} a setting can hold; ignored.");
                 return;
             }
             Put(key, new Entry(value));
@@ -193,6 +205,7 @@ public static class SettingsStore
             writeBlocked = false;
             changeStamp = 0;
             failedStamp = -1;
+            writeFailureReported = false;
             filePath = "";
             utcNow = static () => DateTime.UtcNow;
         }
@@ -245,21 +258,16 @@ public static class SettingsStore
         loaded = true;
         string folder = Application.persistentDataPath;
         filePath = Path.Combine(folder, FileName);
-        if (!File.Exists(filePath)) return;
-
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(filePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var status = SafeFile.TryRead(filePath, MaxFileBytes, out byte[] bytes, out string? problem);
+        if (status == SafeFile.ReadStatus.Missing) return;
+        if (status == SafeFile.ReadStatus.Failed)
         {
             writeBlocked = true;
-            Debug.LogError($"SettingsStore: cannot read {filePath} ({e.Message}); starting empty and leaving the file untouched.");
+            Debug.LogError($"SettingsStore: cannot read {filePath} ({problem}); starting empty and leaving the file untouched.");
             return;
         }
-
-        string? reason = Parse(bytes);
+        // An oversized file is not read at all: it is damaged like one that cannot be parsed.
+        string? reason = status == SafeFile.ReadStatus.TooLarge ? problem : Parse(bytes);
         if (reason == null) return;
         entries.Clear();
         MoveAside(folder, reason);
@@ -354,28 +362,32 @@ public static class SettingsStore
             return;
         }
 
-        string folder = Path.GetDirectoryName(filePath)!;
-        string temp = filePath + TempSuffix;
+        string? problem;
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    WriteEntries(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, filePath, overwrite: true);
+            var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+                WriteEntries(writer);
+            problem = buffer.Length > MaxFileBytes
+                ? $"the settings would take {SafeFile.DescribeSize(buffer.Length)}, more than the {SafeFile.DescribeSize(MaxFileBytes)} the file can be"
+                : SafeFile.WriteAtomic(filePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong while writing, the game runs on with the old file.
+            problem = e.Message;
+        }
+        if (problem == null)
+        {
             dirty = false;
             failedStamp = -1;
+            writeFailureReported = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failedStamp = changeStamp;
-            Debug.LogError($"SettingsStore: cannot write {filePath} ({e.Message}); the changes stay in memory.");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-        }
+        failedStamp = changeStamp;
+        if (writeFailureReported) return;
+        writeFailureReported = true;
+        Debug.LogError($"SettingsStore: cannot write {filePath} ({problem}); the old file is kept and the changes stay in memory.");
     }
 
     static void WriteEntries(Utf8JsonWriter writer)

@@ -2,6 +2,12 @@ namespace Engine.Core;
 
 public enum Space { World, Self }
 
+/// <summary>Told when a watched transform (or one of its ancestors) moves.</summary>
+internal interface ITransformMoveListener
+{
+    void OnTransformMoved();
+}
+
 /// <summary>
 /// Position, rotation and scale with a parent and ordered children. World matrices are cached and
 /// marked dirty down the hierarchy on every change (a dirty transform always has dirty descendants).
@@ -18,6 +24,10 @@ public class Transform : Component
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty;
     [NonSerialized] bool inverseDirty;
+    [NonSerialized] long worldVersionField;
+    /// <summary>Told once when this transform next moves (then cleared); the renderers' still-object grid uses it.</summary>
+    [NonSerialized] internal ITransformMoveListener? moveListener;
+    static long worldVersionCounter;
 
     /// <summary>Set on every change of this transform or an ancestor; cleared by whoever reads it.</summary>
     public bool hasChanged { get; set; } = true;
@@ -296,12 +306,27 @@ public class Transform : Component
     /// <summary>Hook for subclasses (UI rects) just before <see cref="SetParent(Transform?, bool)"/> moves this transform.</summary>
     internal virtual void OnParentChanging(Transform? newParent, bool worldPositionStays) { }
 
+    /// <summary>
+    /// Changes whenever the world matrix is recomputed, unique across transforms, so a cache of
+    /// anything derived from it (a renderer's world bounds) can tell it is stale.
+    /// </summary>
+    internal long worldVersion
+    {
+        get { Recalculate(); return worldVersionField; }
+    }
+
     internal void MarkDirty()
     {
         hasChanged = true;
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
+        var listener = moveListener;
+        if (listener != null)
+        {
+            moveListener = null;
+            listener.OnTransformMoved();
+        }
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -323,6 +348,7 @@ public class Transform : Component
         }
         dirty = false;
         inverseDirty = true;
+        worldVersionField = ++worldVersionCounter;
     }
 
     /// <summary>Moves this transform's place (pose, hierarchy, components slot) to <paramref name="replacement"/>.</summary>

@@ -37,6 +37,11 @@ public static class DesktopControls
     public static string lookXAxisName { get; set; } = "VirtualMouseX";
     public static string lookYAxisName { get; set; } = "VirtualMouseY";
     public static Vector2 lookSensitivity { get; set; } = new(4.5f, 1.25f);
+    /// <summary>
+    /// Whether the look drag writes the look axes itself; off while the game's own look area turns the
+    /// drag's touch into them, so each axis has one writer.
+    /// </summary>
+    public static bool writeLookAxes { get; set; } = true;
 
     /// <summary>True while the right-button look drag is held.</summary>
     public static bool isLooking => looking;
@@ -54,6 +59,7 @@ public static class DesktopControls
         lookXAxisName = "VirtualMouseX";
         lookYAxisName = "VirtualMouseY";
         lookSensitivity = new Vector2(4.5f, 1.25f);
+        writeLookAxes = true;
     }
 
     internal static void Process(InputFrame frame)
@@ -118,6 +124,7 @@ public static class DesktopControls
 
     static void WriteLook(Vector2 value)
     {
+        if (!writeLookAxes) return;
         VirtualInput.SetAxis(lookXAxisName, value.X);
         VirtualInput.SetAxis(lookYAxisName, value.Y);
     }

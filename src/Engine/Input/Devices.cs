@@ -22,6 +22,13 @@ public sealed class ButtonControl
         pressed = down;
     }
 
+    /// <summary>
+    /// Sets the state, or, when the button changed and changed back since the last frame
+    /// (<paramref name="tapped"/>) and so reads as before, shows that change for this frame; the state
+    /// read next frame brings it back.
+    /// </summary>
+    internal void Set(bool down, bool tapped) => Set(tapped && down == pressed ? !down : down);
+
     internal void Reset() => pressed = previous = false;
 
     public override string ToString() => name;
@@ -114,9 +121,9 @@ public sealed class Mouse
         position = p;
         hasPosition = true;
         scroll = frame.scroll;
-        leftButton.Set(frame.mouseButtons[(int)MouseButton.Left]);
-        rightButton.Set(frame.mouseButtons[(int)MouseButton.Right]);
-        middleButton.Set(frame.mouseButtons[(int)MouseButton.Middle]);
+        leftButton.Set(frame.mouseButtons[(int)MouseButton.Left], frame.mouseTaps[(int)MouseButton.Left]);
+        rightButton.Set(frame.mouseButtons[(int)MouseButton.Right], frame.mouseTaps[(int)MouseButton.Right]);
+        middleButton.Set(frame.mouseButtons[(int)MouseButton.Middle], frame.mouseTaps[(int)MouseButton.Middle]);
     }
 
     internal void Reset()

@@ -9,6 +9,7 @@ public sealed class InputFrame
 {
     internal readonly bool[] keys = new bool[InputEnums.KeyCount];
     internal readonly bool[] mouseButtons = new bool[InputEnums.MouseButtonCount];
+    internal readonly bool[] mouseTaps = new bool[InputEnums.MouseButtonCount];
     internal readonly bool[] gamepadButtons = new bool[InputEnums.GamepadButtonCount];
     internal readonly List<TouchContact> contacts = new(4);
 
@@ -35,6 +36,19 @@ public sealed class InputFrame
     }
 
     public bool GetMouseButton(MouseButton button) => (uint)button < (uint)mouseButtons.Length && mouseButtons[(int)button];
+
+    /// <summary>
+    /// Reports that <paramref name="button"/> changed and changed back since the last frame (pressed and
+    /// let go, or let go and pressed again), which its state alone does not show. The mouse then shows
+    /// the change this frame and the state given by <see cref="SetMouseButton"/> the next, so a quick
+    /// click is seen as one click.
+    /// </summary>
+    public void TapMouseButton(MouseButton button)
+    {
+        if ((uint)button < (uint)mouseTaps.Length) mouseTaps[(int)button] = true;
+    }
+
+    public bool GetMouseTap(MouseButton button) => (uint)button < (uint)mouseTaps.Length && mouseTaps[(int)button];
 
     public void SetGamepadButton(GamepadButton button, bool down)
     {
@@ -69,6 +83,7 @@ public sealed class InputFrame
     {
         Array.Clear(keys);
         Array.Clear(mouseButtons);
+        Array.Clear(mouseTaps);
         Array.Clear(gamepadButtons);
         contacts.Clear();
         scroll = Vector2.Zero;
@@ -110,6 +125,7 @@ public sealed class HeadlessInputBackend : IInputBackend
 {
     readonly bool[] keys = new bool[InputEnums.KeyCount];
     readonly bool[] mouseButtons = new bool[InputEnums.MouseButtonCount];
+    readonly bool[] mouseTaps = new bool[InputEnums.MouseButtonCount];
     readonly bool[] gamepadButtons = new bool[InputEnums.GamepadButtonCount];
     readonly List<TouchContact> touches = new(4);
     Vector2 pendingScroll;
@@ -143,6 +159,15 @@ public sealed class HeadlessInputBackend : IInputBackend
     public void SetMouseButton(MouseButton button, bool down)
     {
         if ((uint)button < (uint)mouseButtons.Length) mouseButtons[(int)button] = down;
+    }
+
+    /// <summary>
+    /// Presses and lets go of <paramref name="button"/> before the next frame, as a touchpad tap does:
+    /// the button's held state is unchanged, the next poll reports the click.
+    /// </summary>
+    public void Click(MouseButton button)
+    {
+        if ((uint)button < (uint)mouseTaps.Length) mouseTaps[(int)button] = true;
     }
 
     public void MoveMouse(Vector2 position) => mousePosition = position;
@@ -192,6 +217,7 @@ public sealed class HeadlessInputBackend : IInputBackend
     {
         Array.Clear(keys);
         Array.Clear(mouseButtons);
+        Array.Clear(mouseTaps);
         Array.Clear(gamepadButtons);
         touches.Clear();
         pendingScroll = Vector2.Zero;
@@ -201,6 +227,8 @@ public sealed class HeadlessInputBackend : IInputBackend
     {
         Array.Copy(keys, frame.keys, keys.Length);
         Array.Copy(mouseButtons, frame.mouseButtons, mouseButtons.Length);
+        Array.Copy(mouseTaps, frame.mouseTaps, mouseTaps.Length);
+        Array.Clear(mouseTaps);
         frame.mousePosition = mousePosition;
         frame.scroll = pendingScroll;
         pendingScroll = Vector2.Zero;

@@ -3,9 +3,11 @@ using Engine.Core;
 namespace Engine.Navigation;
 
 /// <summary>
-/// Queries on the active navigation meshes, and scene bakes. A scene's bake is kept in memory per
-/// (scene name, seed, settings), so reloading a scene or building it again in another test reuses
-/// it. Meshes added by a scene bake leave the active set when that scene unloads.
+/// Queries on the active navigation meshes, and scene bakes. A bake is kept in memory keyed by what
+/// was baked: the collected geometry, the seed and the settings, so scenes that place the same map
+/// (the levels of one world) share one bake, and reloading a scene reuses it. The cache keeps only
+/// the bakes in use and the latest one; the rest are dropped when a new bake is made. Meshes added
+/// by a scene bake leave the active set when that scene unloads.
 /// </summary>
 public static class NavMesh
 {
@@ -16,7 +18,8 @@ public static class NavMesh
     internal const int MaxSearchExpansions = 1 << 20;
 
     static readonly List<NavMeshData> active = new(2);
-    static readonly Dictionary<string, NavMeshData> bakeCache = new(StringComparer.Ordinal);
+    static readonly Dictionary<BakeKey, NavMeshData> bakeCache = new();
+    static readonly List<BakeKey> evicted = new();
     static readonly List<NavMeshObstacle> carvers = new();
     static Runtime? hooked;
     static readonly Action onDisposing = OnDisposing;
@@ -63,6 +66,9 @@ public static class NavMesh
 
     /// <summary>Forgets every cached bake (the active meshes stay).</summary>
     public static void ClearBakeCache() => bakeCache.Clear();
+
+    /// <summary>How many bakes the cache holds.</summary>
+    public static int cachedBakeCount => bakeCache.Count;
 
     internal static int ActiveCount => active.Count;
     internal static NavMeshData ActiveAt(int i) => active[i];
@@ -117,8 +123,8 @@ public static class NavMesh
     // ------------------------------------------------------------------ bakes
 
     /// <summary>
-    /// Bakes the active scene's walkable static geometry (or takes the cached bake of the same scene
-    /// name, seed and settings) and makes it active until the scene unloads.
+    /// Bakes the active scene's walkable static geometry (or takes the cached bake of the same
+    /// geometry, seed and settings) and makes it active until the scene unloads.
     /// </summary>
     public static NavMeshData BakeForActiveScene(int seed = 0, NavMeshBuildSettings? settings = null)
     {
@@ -133,14 +139,74 @@ public static class NavMesh
     public static NavMeshData BakeScene(Scene scene, int seed, NavMeshBuildSettings? settings, bool useCache)
     {
         settings ??= new NavMeshBuildSettings();
-        string key = scene.name + "\n" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + settings.Signature();
-        if (useCache && bakeCache.TryGetValue(key, out var cached)) return cached;
         var sources = new List<NavMeshBuildSource>();
         NavMeshBuilder.CollectSources(scene, settings.layerMask, sources);
+        BakeKey key = default;
+        if (useCache)
+        {
+            key = new BakeKey(Fingerprint(sources), sources.Count, seed, settings.Signature());
+            if (bakeCache.TryGetValue(key, out var cached)) return cached;
+        }
         var data = NavMeshBuilder.Bake(settings, sources);
         data.name = "NavMesh " + scene.name;
-        if (useCache) bakeCache[key] = data;
+        if (useCache)
+        {
+            DropUnusedBakes();
+            bakeCache[key] = data;
+        }
         return data;
+    }
+
+    /// <summary>What a cached bake was made from.</summary>
+    readonly record struct BakeKey(ulong geometry, int sourceCount, int seed, string settings);
+
+    /// <summary>Drops the cached bakes no active mesh uses: a run visits many maps but stands on one.</summary>
+    static void DropUnusedBakes()
+    {
+        evicted.Clear();
+        foreach (var pair in bakeCache)
+            if (!pair.Value.isActive) evicted.Add(pair.Key);
+        for (int i = 0; i < evicted.Count; i++) bakeCache.Remove(evicted[i]);
+        evicted.Clear();
+    }
+
+    /// <summary>A 64-bit hash of every value of the sources that changes a bake.</summary>
+    static ulong Fingerprint(List<NavMeshBuildSource> sources)
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            h = Mix(h, (ulong)s.shape);
+            var fixedPart = (s.transform, s.center, s.size);
+            h = MixBytes(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<(Matrix4x4, Vector3, Vector3)>(ref fixedPart)));
+            if (s.vertices != null)
+            {
+                h = Mix(h, (ulong)s.vertices.Length);
+                h = MixBytes(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.vertices.AsSpan()));
+            }
+            if (s.triangles != null)
+            {
+                h = Mix(h, (ulong)s.triangles.Length);
+                h = MixBytes(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.triangles.AsSpan()));
+            }
+        }
+        return h;
+    }
+
+    static ulong MixBytes(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        for (int i = 0; i < words.Length; i++) h = Mix(h, words[i]);
+        for (int i = words.Length * 8; i < bytes.Length; i++) h = Mix(h, bytes[i]);
+        return h;
+    }
+
+    static ulong Mix(ulong h, ulong value)
+    {
+        h ^= value;
+        h *= 1099511628211UL;
+        return h ^ (h >> 29);
     }
 
     // ------------------------------------------------------------------ queries

@@ -4,8 +4,8 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// Bakes its scene's walkable static geometry with <see cref="BuildNavMesh"/> and keeps the result
-/// active while the component is enabled. Bakes go through the in-memory cache keyed by the scene
-/// name, <see cref="seed"/> and the settings, unless <see cref="useCache"/> is off.
+/// active while the component is enabled. Bakes go through the in-memory cache keyed by the baked
+/// geometry, <see cref="seed"/> and the settings, unless <see cref="useCache"/> is off.
 /// </summary>
 public class NavMeshSurface : Behaviour
 {

@@ -309,13 +309,7 @@ public class Camera : Behaviour
         results.Clear();
         Span<Plane> planes = stackalloc Plane[6];
         GeometryUtility.CalculateFrustumPlanes(this, planes);
-        var list = Renderer.active;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!IsLayerVisible(r.gameObject.layer)) continue;
-            if (GeometryUtility.TestPlanesAABB(planes, r.bounds)) results.Add(r);
-        }
+        RendererIndex.Cull(this, planes, results);
     }
 
     // ---------------------------------------------------------------- registration

@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// Base of everything the host draws. While enabled on an active object a renderer is listed in
 /// <see cref="active"/>; subclasses that override OnEnable/OnDisable must call the base.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ITransformMoveListener
 {
     static readonly ActiveList<Renderer> activeRenderers = new(1024);
     static readonly Material[] noMaterials = Array.Empty<Material>();
@@ -15,6 +15,11 @@ public abstract class Renderer : Behaviour
     int sortingOrderField;
     [NonSerialized] bool materialInstanced;
     [NonSerialized] int activeSlot = -1;
+    // Place in the culling index: a cell of the still-renderer grid, or -1 with a slot among the moving ones.
+    [NonSerialized] internal int indexCell = -1;
+    [NonSerialized] internal int indexSlot = -1;
+    [NonSerialized] internal int stillFrames;
+    [NonSerialized] internal int lastBoundsStamp;
 
     /// <summary>Every enabled renderer on an active object, in no particular order.</summary>
     public static ActiveList<Renderer> active => activeRenderers;
@@ -83,6 +88,16 @@ public abstract class Renderer : Behaviour
     /// <summary>Subclasses compute their world-space box here.</summary>
     protected abstract Bounds CalculateWorldBounds();
 
+    /// <summary>
+    /// Changes whenever <see cref="bounds"/> may have changed; renderers whose bounds depend on more
+    /// than their transform and mesh (particles, lines) change it on every read, so they never count as still.
+    /// </summary>
+    internal virtual int boundsStamp => ++volatileStamp;
+
+    [NonSerialized] int volatileStamp;
+
+    void ITransformMoveListener.OnTransformMoved() => RendererIndex.OnMoved(this);
+
     /// <summary>The axis-aligned box around <paramref name="local"/> after the object's local-to-world transform.</summary>
     protected Bounds TransformBounds(Bounds local)
     {
@@ -110,12 +125,14 @@ public abstract class Renderer : Behaviour
         if (activeSlot >= 0) return;
         RenderingRegistry.EnsureHooked();
         activeSlot = activeRenderers.Add(this);
+        RendererIndex.Add(this);
     }
 
     protected override void OnDisable()
     {
         int slot = activeSlot;
         activeSlot = -1;
+        RendererIndex.Remove(this);
         if (slot < 0 || slot >= activeRenderers.Count || !ReferenceEquals(activeRenderers[slot], this)) return;
         var moved = activeRenderers.SwapRemoveAt(slot);
         if (moved != null) moved.activeSlot = slot;
@@ -125,6 +142,7 @@ public abstract class Renderer : Behaviour
     {
         for (int i = 0; i < activeRenderers.Count; i++) activeRenderers[i].activeSlot = -1;
         activeRenderers.Clear();
+        RendererIndex.Clear();
     }
 }
 
@@ -173,6 +191,22 @@ public class MeshFilter : Component
 public class MeshRenderer : Renderer
 {
     [NonSerialized] MeshFilter? filter;
+    // World bounds, kept until the transform, the mesh or the mesh's data change.
+    [NonSerialized] Bounds cachedBounds;
+    [NonSerialized] Transform? cachedTransform;
+    [NonSerialized] long cachedTransformVersion;
+    [NonSerialized] Mesh? cachedMesh;
+    [NonSerialized] int cachedMeshVersion;
+    [NonSerialized] int stamp;
+
+    internal override int boundsStamp
+    {
+        get
+        {
+            CalculateWorldBounds();
+            return stamp;
+        }
+    }
 
     /// <summary>The filter on the same object (looked up once, again if it goes away).</summary>
     public MeshFilter? meshFilter
@@ -196,8 +230,19 @@ public class MeshRenderer : Renderer
 
     protected override Bounds CalculateWorldBounds()
     {
+        var t = transform;
+        long transformVersion = t.worldVersion;
         var m = drawnMesh;
-        if (m == null) return new Bounds(transform.position, Vector3.Zero);
-        return TransformBounds(m.bounds);
+        int meshVersion = m != null ? m.version : 0;
+        if (stamp != 0 && transformVersion == cachedTransformVersion && ReferenceEquals(t, cachedTransform)
+            && ReferenceEquals(m, cachedMesh) && meshVersion == cachedMeshVersion)
+            return cachedBounds;
+        cachedBounds = m != null ? TransformBounds(m.bounds) : new Bounds(t.position, Vector3.Zero);
+        cachedTransform = t;
+        cachedTransformVersion = transformVersion;
+        cachedMesh = m;
+        cachedMeshVersion = meshVersion;
+        stamp++;
+        return cachedBounds;
     }
 }

@@ -25,13 +25,13 @@ sealed class LevelFixture : IDisposable
     public const string QuietScene = "Test_Flow_NeverReady";
     public static string LevelScene(int flatIndex) => "Test_Flow_L" + flatIndex;
 
-    public readonly FlowGame Flow;
+    public readonly GameFixture Flow;
     public readonly KorvelLevelManager Levels;
     public readonly GameObject Overlay;
 
     public LevelFixture(int[] worldSizes, int unlocked = 0, string[]? survivalScenes = null, int levelInfoCount = 0)
     {
-        Flow = new FlowGame();
+        Flow = new GameFixture();
         int total = 0;
         foreach (int size in worldSizes) total += size;
         for (int i = 0; i < Math.Max(total, 1); i++) SceneRegistry.Register(LevelScene(i), _ => new GameObject("Ready").AddComponent<ReportReady>());

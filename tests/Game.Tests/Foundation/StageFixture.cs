@@ -1,5 +1,6 @@
 using Content;
 using Content.Foundation;
+using Content.Player;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
@@ -12,7 +13,7 @@ using TestSupport;
 namespace Game.Tests.Foundation;
 
 /// <summary>
-/// A stage on a flat floor built with the real stage core, with a data manager holding the equipment
+/// A stage on a flat floor built with the real stage core in the shared game run, with a data manager holding the equipment
 /// the test chose and a level manager to report to. Extra scene content (a loading screen, a mission
 /// runner) is added by the test before the load.
 /// </summary>
@@ -21,6 +22,8 @@ public sealed class StageFixture : IDisposable
     public const string SceneName = "Test_StageCore";
     public const string GateTargetScene = "Test_StageGateTarget";
 
+    /// <summary>The run the stage lives in.</summary>
+    public readonly GameFixture run;
     public readonly HeadlessGame game;
     public readonly ExtraDataManager data;
     public readonly KorvelLevelManager levels;
@@ -35,9 +38,8 @@ public sealed class StageFixture : IDisposable
     /// <param name="realManagers">Use the game's own data and level managers (their templates and the shipped data) instead of bare ones.</param>
     public StageFixture(bool realManagers = false)
     {
-        game = new HeadlessGame();
-        KitServices.Reset();
-        Catalogue.RegisterAll();
+        run = new GameFixture();
+        game = run.Game;
         SceneRegistry.Register(SceneName, Build);
         SceneRegistry.Register(GateTargetScene, _ => new GameObject("Gate Target Marker"));
 
@@ -98,13 +100,13 @@ public sealed class StageFixture : IDisposable
 
     public static WeaponData Weapon(string id)
     {
-        var spec = Array.Find(StageWeapons.All, s => s.itemID == id);
+        var row = StageWeapons.Row(id)!;
         return new WeaponData
         {
             itemID = id,
-            type = spec.primary ? Korvel.ItemType.PrimaryWeapon : Korvel.ItemType.SecondaryWeapon,
-            weaponID = spec.weaponID,
-            weaponType = spec.type,
+            type = row.type,
+            weaponID = row.weaponID,
+            weaponType = row.weaponType,
         };
     }
 
@@ -117,5 +119,5 @@ public sealed class StageFixture : IDisposable
         return screen;
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => run.Dispose();
 }

@@ -20,8 +20,6 @@ public sealed class CharacterScene : IDisposable
 
     public CharacterScene()
     {
-        KitServices.Reset();
-        KitCursor.Reset();
         input = HeadlessInputBackend.Install();
         Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(80f, 1f, 80f));
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -29,15 +27,7 @@ public sealed class CharacterScene : IDisposable
         tpCamera = cam.AddComponent<ThirdPersonCamera>();
     }
 
-    public void Dispose()
-    {
-        HealthController.damageRules = null;
-        HealthController.levelScale = null;
-        ShooterMeleeInput.aimPointHook = null;
-        KitServices.Reset();
-        KitCursor.Reset();
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     public void Step(int frames = 1) => game.Step(frames);
 

@@ -6,28 +6,15 @@ using TestSupport;
 namespace Kits.Tests.Shooter;
 
 /// <summary>
-/// A headless world for the combat tests: fixed 0.02 s frames, the kit's own pool and audio, and
+/// A headless world for the combat tests: fixed 0.02 s frames, the kit's own pool and audio (every kit hook starts
+/// and ends reset), and
 /// builders for targets, projectile templates and armed shooters.
 /// </summary>
 public sealed class CombatScene : IDisposable
 {
     public readonly HeadlessGame game = new(delta: 0.02f);
 
-    public CombatScene() => KitServices.Reset();
-
-    public void Dispose()
-    {
-        ShooterWeapon.projectileHook = null;
-        Projectile.laserHook = null;
-        ShooterManager.successfulShotHook = null;
-        ItemManager.equipRules = null;
-        ItemManager.dropHook = null;
-        ThrowManager.prepareThrowHook = null;
-        MeleeManager.weakAttackHook = null;
-        Explosive.defaultEffectHook = null;
-        KitServices.Reset();
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     public void Step(int frames = 1) => game.Step(frames);
 

@@ -14,8 +14,6 @@ sealed class VehicleRig : IDisposable
 
     public VehicleRig()
     {
-        DriveInputs.Reset();
-        VehicleController.soundGate = null;
         ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().size = new Vector3(2000f, 1f, 2000f);
@@ -69,10 +67,5 @@ sealed class VehicleRig : IDisposable
     /// <summary>Heading in degrees about the up axis, 0 along +Z, positive toward +X (right).</summary>
     public static float Heading(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
 
-    public void Dispose()
-    {
-        DriveInputs.Reset();
-        VehicleController.soundGate = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }

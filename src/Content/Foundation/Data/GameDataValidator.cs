@@ -101,6 +101,7 @@ public static class GameDataValidator
                         else byWeaponID[w.weaponID] = key;
                         if (!Enum.IsDefined(w.weaponType)) Add(key, "weaponType", $"{(int)w.weaponType} is not a weapon type.");
                         Template(key, "weaponBase", w.weaponBase, required: false);
+                        Stats(key, w.stats);
                         break;
                     case MountData m:
                         if (m.type != ItemType.Mount) Add(key, "type", $"a mount must be of type Mount, not {m.type}.");
@@ -115,6 +116,13 @@ public static class GameDataValidator
                         break;
                 }
             }
+        }
+
+        void Stats(string key, WeaponStats? stats)
+        {
+            if (stats == null) { Add(key, "stats", "is missing; the weapon has no balance numbers."); return; }
+            if (!StageWeapons.IsAmmunition(stats.ammoID)) Add(key, "stats.ammoID", $"{stats.ammoID} is not an ammunition kind.");
+            foreach (var (field, reason) in stats.Problems()) Add(key, "stats." + field, reason);
         }
 
         void Template(string key, string field, AssetReference? reference, bool required)

@@ -1,3 +1,5 @@
+using Content.Player;
+
 namespace Content.Foundation;
 
 /// <summary>The stage's player, characters, mounts and weapons.</summary>

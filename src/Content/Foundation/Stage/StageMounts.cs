@@ -1,4 +1,4 @@
-using Content.Shooter;
+using Content.Looks;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -35,10 +35,10 @@ public static class StageMounts
     {
         var root = new GameObject("Mount Beetle");
         var t = root.transform;
-        ShooterLook.Part("Shell", t, ShooterLook.Sphere, BeetleShell, new Vector3(0f, 0.9f, 0f), new Vector3(1.5f, 0.8f, 2.2f));
-        ShooterLook.Part("Belly", t, ShooterLook.Sphere, BeetleBody, new Vector3(0f, 0.7f, 0f), new Vector3(1.3f, 0.5f, 2f));
-        ShooterLook.Part("Head", t, ShooterLook.Sphere, BeetleBody, new Vector3(0f, 0.75f, 1.15f), new Vector3(0.7f, 0.5f, 0.6f));
-        ShooterLook.Part("Horn", t, ShooterLook.Cube, BeetleBody, new Vector3(0f, 1.05f, 1.45f), new Vector3(0.12f, 0.5f, 0.12f))
+        LowPoly.Part("Shell", t, LowPoly.Sphere, BeetleShell, new Vector3(0f, 0.9f, 0f), new Vector3(1.5f, 0.8f, 2.2f));
+        LowPoly.Part("Belly", t, LowPoly.Sphere, BeetleBody, new Vector3(0f, 0.7f, 0f), new Vector3(1.3f, 0.5f, 2f));
+        LowPoly.Part("Head", t, LowPoly.Sphere, BeetleBody, new Vector3(0f, 0.75f, 1.15f), new Vector3(0.7f, 0.5f, 0.6f));
+        LowPoly.Part("Horn", t, LowPoly.Cube, BeetleBody, new Vector3(0f, 1.05f, 1.45f), new Vector3(0.12f, 0.5f, 0.12f))
             .transform.localRotation = Quaternion.Euler(35f, 0f, 0f);
         Eyes(t, new Vector3(0.22f, 0.85f, 1.38f), 0.1f);
         Legs(t, BeetleBody, 0.8f, new Vector3(0.15f, 0.7f, 0.15f), 0.55f, -0.75f, 0.75f);
@@ -50,16 +50,16 @@ public static class StageMounts
     {
         var root = new GameObject("Mount Mantis");
         var t = root.transform;
-        ShooterLook.Part("Abdomen", t, ShooterLook.Sphere, MantisGreen, new Vector3(0f, 1f, -0.6f), new Vector3(0.7f, 0.55f, 1.8f));
-        ShooterLook.Part("Thorax", t, ShooterLook.Cube, MantisDark, new Vector3(0f, 1.3f, 0.5f), new Vector3(0.35f, 0.35f, 1f))
+        LowPoly.Part("Abdomen", t, LowPoly.Sphere, MantisGreen, new Vector3(0f, 1f, -0.6f), new Vector3(0.7f, 0.55f, 1.8f));
+        LowPoly.Part("Thorax", t, LowPoly.Cube, MantisDark, new Vector3(0f, 1.3f, 0.5f), new Vector3(0.35f, 0.35f, 1f))
             .transform.localRotation = Quaternion.Euler(-30f, 0f, 0f);
-        ShooterLook.Part("Head", t, ShooterLook.Sphere, MantisGreen, new Vector3(0f, 1.75f, 1.05f), new Vector3(0.5f, 0.35f, 0.35f));
+        LowPoly.Part("Head", t, LowPoly.Sphere, MantisGreen, new Vector3(0f, 1.75f, 1.05f), new Vector3(0.5f, 0.35f, 0.35f));
         Eyes(t, new Vector3(0.2f, 1.8f, 1.15f), 0.12f);
         for (int side = -1; side <= 1; side += 2)
         {
-            ShooterLook.Part("Foreleg", t, ShooterLook.Cube, MantisDark, new Vector3(0.22f * side, 1.35f, 1.1f), new Vector3(0.1f, 0.7f, 0.1f))
+            LowPoly.Part("Foreleg", t, LowPoly.Cube, MantisDark, new Vector3(0.22f * side, 1.35f, 1.1f), new Vector3(0.1f, 0.7f, 0.1f))
                 .transform.localRotation = Quaternion.Euler(-40f, 0f, 0f);
-            ShooterLook.Part("Claw", t, ShooterLook.Cube, MantisGreen, new Vector3(0.22f * side, 1.1f, 1.35f), new Vector3(0.08f, 0.5f, 0.08f))
+            LowPoly.Part("Claw", t, LowPoly.Cube, MantisGreen, new Vector3(0.22f * side, 1.1f, 1.35f), new Vector3(0.08f, 0.5f, 0.08f))
                 .transform.localRotation = Quaternion.Euler(30f, 0f, 0f);
         }
         Legs(t, MantisDark, 0.5f, new Vector3(0.08f, 1.1f, 0.08f), 0.45f, -0.9f, 0f, pairs: 2);
@@ -71,16 +71,16 @@ public static class StageMounts
     {
         var root = new GameObject("Mount Moth");
         var t = root.transform;
-        ShooterLook.Part("Body", t, ShooterLook.Sphere, MothBody, new Vector3(0f, 1.1f, 0f), new Vector3(0.8f, 0.7f, 1.6f));
-        ShooterLook.Part("Head", t, ShooterLook.Sphere, MothBody, new Vector3(0f, 1.2f, 0.95f), new Vector3(0.5f, 0.45f, 0.45f));
+        LowPoly.Part("Body", t, LowPoly.Sphere, MothBody, new Vector3(0f, 1.1f, 0f), new Vector3(0.8f, 0.7f, 1.6f));
+        LowPoly.Part("Head", t, LowPoly.Sphere, MothBody, new Vector3(0f, 1.2f, 0.95f), new Vector3(0.5f, 0.45f, 0.45f));
         Eyes(t, new Vector3(0.18f, 1.28f, 1.12f), 0.12f);
         for (int side = -1; side <= 1; side += 2)
         {
-            ShooterLook.Part("Wing", t, ShooterLook.Cube, MothWing, new Vector3(1.1f * side, 1.35f, 0.1f), new Vector3(1.6f, 0.04f, 1.3f))
+            LowPoly.Part("Wing", t, LowPoly.Cube, MothWing, new Vector3(1.1f * side, 1.35f, 0.1f), new Vector3(1.6f, 0.04f, 1.3f))
                 .transform.localRotation = Quaternion.Euler(0f, 0f, 12f * side);
-            ShooterLook.Part("Wing Spot", t, ShooterLook.Cube, MothBody, new Vector3(1.2f * side, 1.39f, 0.1f), new Vector3(0.4f, 0.02f, 0.4f))
+            LowPoly.Part("Wing Spot", t, LowPoly.Cube, MothBody, new Vector3(1.2f * side, 1.39f, 0.1f), new Vector3(0.4f, 0.02f, 0.4f))
                 .transform.localRotation = Quaternion.Euler(0f, 0f, 12f * side);
-            ShooterLook.Part("Antenna", t, ShooterLook.Cube, MothBody, new Vector3(0.15f * side, 1.55f, 1.15f), new Vector3(0.04f, 0.45f, 0.04f))
+            LowPoly.Part("Antenna", t, LowPoly.Cube, MothBody, new Vector3(0.15f * side, 1.55f, 1.15f), new Vector3(0.04f, 0.45f, 0.04f))
                 .transform.localRotation = Quaternion.Euler(40f, 0f, -20f * side);
         }
         Legs(t, MothBody, 0.35f, new Vector3(0.07f, 0.85f, 0.07f), 0.4f, -0.4f, 0.4f);
@@ -89,8 +89,8 @@ public static class StageMounts
 
     static void Eyes(Transform t, Vector3 right, float size)
     {
-        ShooterLook.Part("Eye", t, ShooterLook.Sphere, Eye, right, new Vector3(size, size, size));
-        ShooterLook.Part("Eye", t, ShooterLook.Sphere, Eye, new Vector3(-right.X, right.Y, right.Z), new Vector3(size, size, size));
+        LowPoly.Part("Eye", t, LowPoly.Sphere, Eye, right, new Vector3(size, size, size));
+        LowPoly.Part("Eye", t, LowPoly.Sphere, Eye, new Vector3(-right.X, right.Y, right.Z), new Vector3(size, size, size));
     }
 
     /// <summary>Pairs of legs splayed out from the body, from z = <paramref name="back"/> to <paramref name="front"/>.</summary>
@@ -101,7 +101,7 @@ public static class StageMounts
             float z = pairs == 1 ? back : back + (front - back) * p / (pairs - 1);
             for (int side = -1; side <= 1; side += 2)
             {
-                var leg = ShooterLook.Part("Leg", t, ShooterLook.Cube, colour, new Vector3(spread * side, height, z), size);
+                var leg = LowPoly.Part("Leg", t, LowPoly.Cube, colour, new Vector3(spread * side, height, z), size);
                 leg.transform.localRotation = Quaternion.Euler(0f, 0f, 30f * side);
             }
         }

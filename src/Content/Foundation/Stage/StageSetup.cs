@@ -1,4 +1,5 @@
 using Content.Audio;
+using Content.Player;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
@@ -60,12 +61,13 @@ public static class StageSetup
         stage.mountSystem = mountSystem;
 
         // The scene's pools exist from the start, so the kit's shots and effects go through them from
-        // the first one on; a stage player's dropped items come back as pickups.
+        // the first one on; a stage player's dropped items come back as pickups while the stage lasts.
         _ = SimpleObjectPool.Instance;
         _ = SimpleParticleManager.Instance;
-        GearCollectible.InstallDropHook();
+        managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
+        if (player != null && Catalogue.Autoplay) player.gameObject.AddComponent<Content.Player.StageAutoplay>();
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
         BuildHud();
         return managerGo;
@@ -98,12 +100,16 @@ public static class StageSetup
         follow.cullingLayer = KitLayers.CameraObstacleMask;
         if (player != null) follow.SetTarget(player);
         go.AddComponent<AudioListener>();
-        return go.AddComponent<CameraController>();
+        // The simple follow camera waits, off, for the moments the kit camera hands over.
+        var simple = go.AddComponent<CameraController>();
+        simple.enabled = false;
+        return simple;
     }
 
     /// <summary>The HUD shell: a canvas scaled from 1920 × 1080 with the hub and its hidden full-screen loading display.</summary>
     static UIControl BuildHud()
     {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvasGo = new GameObject(HudName, typeof(RectTransform));
         canvasGo.AddComponent<Canvas>().sortingOrder = 10;
         canvasGo.AddComponent<CanvasScaler>();
@@ -117,7 +123,10 @@ public static class StageSetup
         var hub = canvasGo.AddComponent<UIControl>();
         hub.loadingDisplay = loading.gameObject;
         hub.interactBtn = BuildInteractButton(root);
+        Content.UI.StageHud.AddControls(root, hub);
         Content.Services.AdPacingHud.Build(root, hub);
+        // The loading display covers the controls and the ad pieces.
+        loading.SetAsLastSibling();
         return hub;
     }
 

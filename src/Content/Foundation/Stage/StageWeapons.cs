@@ -1,8 +1,10 @@
+using Content.Looks;
 using Content.Shooter;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
 using Kits.Shooter;
+using Korvel;
 using KitItemType = Kits.Shooter.ItemType;
 
 namespace Content.Foundation;
@@ -10,8 +12,9 @@ namespace Content.Foundation;
 /// <summary>
 /// The game's eleven firearms as kit weapon templates ("Weapons/&lt;itemID&gt;"), their rounds, the
 /// launcher's rocket and its blast, and the item list the stage player's inventory draws from.
-/// Rifles, pistols and shotguns start from the kit's guns; the SMGs are light rifles that fire fast
-/// and hit soft, the sniper rifles slow and hard, and the launcher fires an explosive rocket.
+/// Rifles, pistols and shotguns start from the kit's guns and the launcher fires an explosive
+/// rocket; every balance number (damage, rate, clip, recoil, spread, speed) comes from the weapon's
+/// data row under items/, and each gun plays the synthesised shot, reload and empty sounds.
 /// </summary>
 public static class StageWeapons
 {
@@ -25,30 +28,20 @@ public static class StageWeapons
     /// <summary>Ammunition kinds: the ammunition manager's identifiers and the ammunition items' identifiers.</summary>
     public const int RifleAmmo = 101, PistolAmmo = 102, ShotgunAmmo = 103, SmgAmmo = 104, SniperAmmo = 105, Rockets = 106;
 
-    /// <summary>One game weapon: its item id, kit item id, kind, slot, the rounds it takes and its clip size.</summary>
-    public readonly record struct Spec(string itemID, int weaponID, WeaponType type, bool primary, int ammoID, string name, int clip);
-
-    public static readonly Spec[] All =
-    {
-        new("AR_Striker", 11, WeaponType.AssaultRifle, true, RifleAmmo, "Striker", 30),
-        new("AR_Vanguard", 12, WeaponType.AssaultRifle, true, RifleAmmo, "Vanguard", 36),
-        new("SMG_Wasp", 13, WeaponType.SMG, true, SmgAmmo, "Wasp", 40),
-        new("SMG_Hornet", 14, WeaponType.SMG, true, SmgAmmo, "Hornet", 32),
-        new("SR_Falcon", 15, WeaponType.SniperRifle, true, SniperAmmo, "Falcon", 5),
-        new("SR_Longshot", 16, WeaponType.SniperRifle, true, SniperAmmo, "Longshot", 4),
-        new("SG_Breaker", 17, WeaponType.Shotgun, true, ShotgunAmmo, "Breaker", 6),
-        new("SG_Thunder", 18, WeaponType.Shotgun, true, ShotgunAmmo, "Thunder", 8),
-        new("PT_Viper", 21, WeaponType.Pistol, false, PistolAmmo, "Viper", 12),
-        new("PT_Cobra", 22, WeaponType.Pistol, false, PistolAmmo, "Cobra", 8),
-        new("SP_Launcher", 31, WeaponType.Special, true, Rockets, "Launcher", 1),
-    };
-
     /// <summary>Each ammunition kind with the name of its item and the spare rounds a stage starts with.</summary>
     public static readonly (int id, string name, int start)[] Ammunition =
     {
         (RifleAmmo, "Rifle rounds", 240), (PistolAmmo, "Pistol rounds", 96), (ShotgunAmmo, "Shells", 48),
         (SmgAmmo, "SMG rounds", 300), (SniperAmmo, "Sniper rounds", 30), (Rockets, "Rockets", 6),
     };
+
+    /// <summary>True when <paramref name="ammoID"/> is one of the <see cref="Ammunition"/> kinds.</summary>
+    public static bool IsAmmunition(int ammoID)
+    {
+        for (int i = 0; i < Ammunition.Length; i++)
+            if (Ammunition[i].id == ammoID) return true;
+        return false;
+    }
 
     static readonly Color LauncherGreen = new(0.28f, 0.36f, 0.22f);
     static readonly Color WarheadRed = new(0.80f, 0.22f, 0.14f);
@@ -58,134 +51,151 @@ public static class StageWeapons
     {
         AssetStore.RegisterTemplate(RocketBlastKey, BuildRocketBlast);
         AssetStore.RegisterTemplate(RocketKey, BuildRocket);
-        for (int i = 0; i < All.Length; i++)
-        {
-            var spec = All[i];
-            AssetStore.RegisterTemplate(TemplatePrefix + spec.itemID, () => BuildWeapon(spec));
-        }
+        foreach (var itemID in GameDataKeys.Weapons)
+            AssetStore.RegisterTemplate(TemplatePrefix + itemID, () => BuildWeapon(itemID));
         AssetStore.RegisterData(ItemListKey, BuildItemList);
     }
+
+    /// <summary>The weapon's data row; none (the store logs why) when it cannot be read.</summary>
+    public static WeaponData? Row(string itemID) => AssetStore.LoadAssetAsync<WeaponData>(GameDataKeys.Item(itemID)).WaitForCompletion();
 
     public static ItemList BuildItemList()
     {
         var list = new ItemList { name = "Stage Items" };
-        for (int i = 0; i < All.Length; i++)
+        foreach (var itemID in GameDataKeys.Weapons)
         {
-            var spec = All[i];
+            var row = Row(itemID);
+            if (row == null) continue;
             list.items.Add(new ItemEntry
             {
-                id = spec.weaponID,
-                name = spec.name,
+                id = row.weaponID,
+                name = row.itemName,
                 type = KitItemType.ShooterWeapon,
                 equipArea = WeaponsArea,
                 equipPoint = RightArmPoint,
-                templateKey = TemplatePrefix + spec.itemID,
+                templateKey = TemplatePrefix + itemID,
                 // A dropped weapon comes back as the gear pickup showing the weapon's icon.
-                iconKey = Content.Foundation.GameDataKeys.IconPrefix + spec.itemID,
-                dropTemplateKey = Content.Foundation.CollectKeys.GearPickup,
-                attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, spec.clip) },
+                iconKey = GameDataKeys.IconPrefix + itemID,
+                dropTemplateKey = CollectKeys.GearPickup,
+                attributes = { new ItemAttribute(ItemManager.AmmoCountAttribute, Math.Max(row.stats.clipSize, 1)) },
             });
         }
         for (int i = 0; i < Ammunition.Length; i++)
-            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = Content.Foundation.CollectKeys.GearPickup });
+            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = CollectKeys.GearPickup });
         return list;
     }
 
-    public static GameObject BuildWeapon(Spec spec)
+    /// <summary>
+    /// The weapon of <paramref name="itemID"/>: the kit gun (or the launcher) of its type, with its data
+    /// row's numbers and its look. Without a row it is a plain kit rifle, logged.
+    /// </summary>
+    public static GameObject BuildWeapon(string itemID)
     {
+        var row = Row(itemID);
+        if (row == null) Debug.LogError($"StageWeapons: '{itemID}' has no weapon data; its template is a plain rifle.");
+        var type = row != null ? row.weaponType : WeaponType.AssaultRifle;
         GameObject root;
-        switch (spec.type)
+        switch (type)
         {
             case WeaponType.Pistol: root = WeaponTemplates.BuildGun(WeaponTemplates.GunKind.Pistol, false); break;
             case WeaponType.Shotgun: root = WeaponTemplates.BuildGun(WeaponTemplates.GunKind.Shotgun, false); break;
             case WeaponType.Special: root = BuildLauncher(); break;
             default: root = WeaponTemplates.BuildGun(WeaponTemplates.GunKind.Rifle, false); break;
         }
-        root.name = spec.itemID;
+        root.name = itemID;
         var weapon = root.GetComponent<ShooterWeapon>()!;
-        weapon.weaponType = spec.type;
-        weapon.ammoID = spec.ammoID;
-        weapon.clipSize = weapon.ammoCount = spec.clip;
-        var model = root.transform.Find("Model");
-        switch (spec.itemID)
+        weapon.weaponType = type;
+        if (row != null) Apply(weapon, row.stats, itemID);
+        weapon.ammoCount = weapon.clipSize;
+        AddLook(itemID, root.transform.Find("Model"));
+        StageSounds.Arm(weapon);
+        return root;
+    }
+
+    /// <summary>Puts a data row's numbers on the weapon; a number the data check rejects keeps the base gun's value.</summary>
+    static void Apply(ShooterWeapon w, WeaponStats s, string itemID)
+    {
+        var problems = s.Problems();
+        var bad = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (field, _) in problems) bad.Add(field);
+        if (!IsAmmunition(s.ammoID)) bad.Add(nameof(WeaponStats.ammoID));
+        if (bad.Count > 0)
+            Debug.LogWarning($"StageWeapons: '{itemID}' keeps its base gun's {string.Join(", ", bad)}; the data row's values are not usable (the data check says why).");
+        bool Ok(string field) => !bad.Contains(field);
+
+        if (Ok(nameof(s.ammoID))) w.ammoID = s.ammoID;
+        if (Ok(nameof(s.clipSize))) w.clipSize = s.clipSize;
+        if (Ok(nameof(s.minDamage)) && Ok(nameof(s.maxDamage)))
+        {
+            w.minDamage = s.minDamage;
+            w.maxDamage = s.maxDamage;
+        }
+        if (Ok(nameof(s.minDamageDistance)) && Ok(nameof(s.maxDamageDistance)))
+        {
+            w.minDamageDistance = s.minDamageDistance;
+            w.maxDamageDistance = s.maxDamageDistance;
+        }
+        if (Ok(nameof(s.shootFrequency))) w.shootFrequency = s.shootFrequency;
+        w.automaticWeapon = s.automaticWeapon;
+        if (Ok(nameof(s.projectilesPerShot))) w.projectilesPerShot = s.projectilesPerShot;
+        if (Ok(nameof(s.reloadTime))) w.reloadTime = s.reloadTime;
+        if (Ok(nameof(s.recoilLeft)) && Ok(nameof(s.recoilRight)))
+        {
+            w.recoilLeft = s.recoilLeft;
+            w.recoilRight = s.recoilRight;
+        }
+        if (Ok(nameof(s.recoilUp))) w.recoilUp = s.recoilUp;
+        if (Ok(nameof(s.dispersion))) w.dispersion = s.dispersion;
+        if (Ok(nameof(s.velocity))) w.velocity = s.velocity;
+        if (Ok(nameof(s.scopeID))) w.scopeID = s.scopeID;
+    }
+
+    /// <summary>What tells the models of one type apart: a coloured stripe, a shorter body, a scope.</summary>
+    static void AddLook(string itemID, Transform? model)
+    {
+        if (model == null) return;
+        switch (itemID)
         {
             case "AR_Vanguard":
-                weapon.minDamage = 14f;
-                weapon.maxDamage = 20f;
-                weapon.shootFrequency = 0.13f;
-                weapon.recoilUp = 1.3f;
                 Stripe(model, new Vector3(0f, 0.07f, 0.1f), new Vector3(0.062f, 0.012f, 0.3f));
                 break;
             case "SMG_Wasp":
             case "SMG_Hornet":
-                // Light and quick: short, soft hits, a high rate and little kick.
-                bool wasp = spec.itemID == "SMG_Wasp";
-                weapon.minDamage = wasp ? 6f : 7f;
-                weapon.maxDamage = wasp ? 10f : 11f;
-                weapon.minDamageDistance = 8f;
-                weapon.maxDamageDistance = 30f;
-                weapon.shootFrequency = wasp ? 0.065f : 0.075f;
-                weapon.reloadTime = 1.2f;
-                weapon.recoilUp = 0.6f;
-                weapon.dispersion = 1.2f;
-                if (model != null) model.localScale = new Vector3(0.9f, 0.9f, 0.62f);
+                model.localScale = new Vector3(0.9f, 0.9f, 0.62f);
                 Stripe(model, new Vector3(0f, 0.07f, 0.05f), new Vector3(0.062f, 0.012f, 0.2f));
                 break;
             case "SR_Falcon":
             case "SR_Longshot":
-                // Slow and strong: one heavy round at a time, far reach, a scope.
-                bool falcon = spec.itemID == "SR_Falcon";
-                weapon.minDamage = falcon ? 70f : 85f;
-                weapon.maxDamage = falcon ? 90f : 110f;
-                weapon.minDamageDistance = 40f;
-                weapon.maxDamageDistance = 150f;
-                weapon.shootFrequency = falcon ? 1.1f : 1.4f;
-                weapon.automaticWeapon = false;
-                weapon.reloadTime = 2.2f;
-                weapon.recoilUp = 4.5f;
-                weapon.dispersion = 0.05f;
-                weapon.velocity = 260f;
-                weapon.scopeID = 1;
-                if (model != null) model.localScale = new Vector3(1f, 1f, 1.45f);
-                if (model != null)
-                    ShooterLook.Part("Scope", model, ShooterLook.Cylinder, ShooterLook.GunMetal, new Vector3(0f, 0.1f, 0.1f), new Vector3(0.045f, 0.045f, 0.2f))
-                        .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+                model.localScale = new Vector3(1f, 1f, 1.45f);
+                LowPoly.Part("Scope", model, LowPoly.Cylinder, LowPoly.GunMetal, new Vector3(0f, 0.1f, 0.1f), new Vector3(0.045f, 0.045f, 0.2f))
+                    .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
                 break;
             case "SG_Thunder":
-                weapon.minDamage = 6f;
-                weapon.maxDamage = 13f;
-                weapon.shootFrequency = 0.55f;
-                weapon.automaticWeapon = true;
                 Stripe(model, new Vector3(0f, 0.065f, 0.05f), new Vector3(0.062f, 0.012f, 0.25f));
                 break;
             case "PT_Cobra":
-                weapon.minDamage = 24f;
-                weapon.maxDamage = 34f;
-                weapon.shootFrequency = 0.4f;
-                weapon.recoilUp = 2.6f;
                 Stripe(model, new Vector3(0f, 0.06f, 0.06f), new Vector3(0.042f, 0.01f, 0.18f));
                 break;
         }
-        return root;
     }
 
     static void Stripe(Transform? model, Vector3 centre, Vector3 size)
     {
-        if (model != null) ShooterLook.Part("Stripe", model, ShooterLook.Cube, Accent, centre, size);
+        if (model != null) LowPoly.Part("Stripe", model, LowPoly.Cube, Accent, centre, size);
     }
 
-    /// <summary>A shoulder tube with a grip and a red warhead at its mouth, firing one rocket at a time.</summary>
+    /// <summary>A shoulder tube with a grip and a red warhead at its mouth, firing rockets (its numbers come from its row).</summary>
     static GameObject BuildLauncher()
     {
         var root = new GameObject("Launcher");
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, false);
         var m = model.transform;
-        ShooterLook.Part("Tube", m, ShooterLook.Cylinder, LauncherGreen, new Vector3(0f, 0.06f, 0.2f), new Vector3(0.12f, 0.12f, 0.95f))
+        LowPoly.Part("Tube", m, LowPoly.Cylinder, LauncherGreen, new Vector3(0f, 0.06f, 0.2f), new Vector3(0.12f, 0.12f, 0.95f))
             .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        ShooterLook.Part("Warhead", m, ShooterLook.Sphere, WarheadRed, new Vector3(0f, 0.06f, 0.7f), new Vector3(0.1f, 0.1f, 0.14f));
-        ShooterLook.Part("Grip", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.04f, 0.1f, 0.05f));
-        ShooterLook.Part("Sight", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0.07f, 0.12f, 0.15f), new Vector3(0.03f, 0.05f, 0.08f));
+        LowPoly.Part("Warhead", m, LowPoly.Sphere, WarheadRed, new Vector3(0f, 0.06f, 0.7f), new Vector3(0.1f, 0.1f, 0.14f));
+        LowPoly.Part("Grip", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.04f, 0.1f, 0.05f));
+        LowPoly.Part("Sight", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0.07f, 0.12f, 0.15f), new Vector3(0.03f, 0.05f, 0.08f));
         m.localRotation = Quaternion.Euler(124f, 0f, 0f);
         var muzzle = new GameObject("Muzzle");
         muzzle.transform.SetParent(m, false);
@@ -193,18 +203,7 @@ public static class StageWeapons
 
         var weapon = root.AddComponent<ShooterWeapon>();
         weapon.muzzle = muzzle.transform;
-        weapon.minDamage = 120f;
-        weapon.maxDamage = 160f;
-        weapon.minDamageDistance = 5f;
-        weapon.maxDamageDistance = 80f;
-        weapon.shootFrequency = 1.6f;
         weapon.automaticWeapon = false;
-        weapon.reloadTime = 2.6f;
-        weapon.recoilLeft = -1f;
-        weapon.recoilRight = 1f;
-        weapon.recoilUp = 5f;
-        weapon.dispersion = 0.2f;
-        weapon.velocity = 45f;
         weapon.projectile = WeaponTemplates.Load<Projectile>(RocketKey);
         return root;
     }
@@ -213,9 +212,9 @@ public static class StageWeapons
     static GameObject BuildRocket()
     {
         var go = new GameObject("Rocket");
-        ShooterLook.Part("Body", go.transform, ShooterLook.Cylinder, LauncherGreen, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.4f))
+        LowPoly.Part("Body", go.transform, LowPoly.Cylinder, LauncherGreen, Vector3.Zero, new Vector3(0.09f, 0.09f, 0.4f))
             .transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        ShooterLook.Part("Tip", go.transform, ShooterLook.Sphere, WarheadRed, new Vector3(0f, 0f, 0.2f), new Vector3(0.09f, 0.09f, 0.12f));
+        LowPoly.Part("Tip", go.transform, LowPoly.Sphere, WarheadRed, new Vector3(0f, 0f, 0.2f), new Vector3(0.09f, 0.09f, 0.12f));
         var trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.4f;
         trail.startWidth = 0.12f;
@@ -223,7 +222,7 @@ public static class StageWeapons
         trail.startColor = new Color(0.9f, 0.9f, 0.9f, 0.8f);
         trail.endColor = new Color(0.6f, 0.6f, 0.6f, 0f);
         trail.minVertexDistance = 0.2f;
-        trail.sharedMaterial = ShooterLook.Glow(Color.white);
+        trail.sharedMaterial = LowPoly.Glow(Color.white);
         var projectile = go.AddComponent<Projectile>();
         projectile.usePool = true;
         projectile.lifeTime = 3f;

@@ -7,7 +7,7 @@ namespace Content.Services;
 
 /// <summary>
 /// The stage's ad pacing and its HUD pieces: the capping window, the break countdown, the ad cycle
-/// with its power-up and money panels, the money offer and the trial offer. The offer and the break
+/// with its power-up and money panels, and the money offer. The offer and the break
 /// panel are blocking windows of the HUD, so the cycle never opens over them.
 /// </summary>
 public static class AdPacingHud
@@ -37,7 +37,6 @@ public static class AdPacingHud
         money.openAnimation!.onComplete.AddListener(offer.Show);
         cycle.adsBreakUI = powerUp;
         cycle.interUI = money;
-        cycleRt.gameObject.AddComponent<CharacterTrialUI>();
 
         hub.adsUIControl = cycle;
         hub.exclusiveElement.Add(offer.gameObject);

@@ -1,4 +1,5 @@
 using Content.Animation;
+using Content.Looks;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
@@ -16,6 +17,11 @@ namespace Content.Shooter;
 /// </summary>
 public static class CharacterTemplates
 {
+    public static readonly Color PlayerJacket = new(0.18f, 0.46f, 0.86f);
+    public static readonly Color PlayerTrousers = new(0.16f, 0.20f, 0.30f);
+    public static readonly Color EnemyJacket = new(0.78f, 0.16f, 0.14f);
+    public static readonly Color EnemyTrousers = new(0.26f, 0.18f, 0.16f);
+
     public const string PlayerKey = "Shooter/TestPlayer";
     public const string EnemyKey = "Shooter/TestEnemy";
     public const string ItemListKey = "Shooter/Items/Sandbox";
@@ -92,7 +98,7 @@ public static class CharacterTemplates
 
     public static GameObject BuildPlayer()
     {
-        var root = Body("Test Player", "Player", KitLayers.Player, ShooterLook.PlayerJacket, ShooterLook.PlayerTrousers, out var animator);
+        var root = Body("Test Player", "Player", KitLayers.Player, PlayerJacket, PlayerTrousers, out var animator);
         var hand = Bone(root, HumanoidRig.RightHand);
         var body = root.AddComponent<Rigidbody>();
         body.mass = 70f;
@@ -125,12 +131,13 @@ public static class CharacterTemplates
         arc.endWidth = 0.02f;
         arc.startColor = new Color(1f, 1f, 1f, 0.9f);
         arc.endColor = new Color(1f, 0.7f, 0.3f, 0.6f);
-        arc.sharedMaterial = ShooterLook.Glow(Color.white);
+        arc.sharedMaterial = LowPoly.Glow(Color.white);
         throwing.lineRenderer = arc;
 
         root.AddComponent<FreeClimb>();
         root.AddComponent<Ragdoll>();
         root.AddComponent<WeaponHolder>();
+        root.AddComponent<SupportHandIK>();
         var items = root.AddComponent<ItemManager>();
         items.itemListData = AssetStore.LoadAssetAsync<ItemList>(ItemListKey).WaitForCompletion();
         items.equipAreas.Add(new EquipArea(WeaponsArea, 3));
@@ -146,7 +153,7 @@ public static class CharacterTemplates
 
     public static GameObject BuildEnemy()
     {
-        var root = Body("Test Enemy", EnemyTag, KitLayers.Enemy, ShooterLook.EnemyJacket, ShooterLook.EnemyTrousers, out var animator);
+        var root = Body("Test Enemy", EnemyTag, KitLayers.Enemy, EnemyJacket, EnemyTrousers, out var animator);
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
@@ -166,6 +173,7 @@ public static class CharacterTemplates
 
         var ai = root.AddComponent<HumanAI>();
         root.AddComponent<Ragdoll>();
+        root.AddComponent<SupportHandIK>().animator = animator;
         ai.maxHealth = 100;
         ai.animator = animator;
         ai.agent = agent;

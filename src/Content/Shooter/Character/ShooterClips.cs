@@ -134,24 +134,37 @@ public static class ShooterClips
 
     // ---------------------------------------------------------------- weapons
 
-    /// <summary>Arm pose of each weapon type held up to aim (upper arms, forearms, head pitch).</summary>
-    readonly record struct Hold(float rUpperX, float rUpperZ, float rForeX, float lUpperX, float lUpperZ, float lForeX, float headX, float chestY,
+    /// <summary>
+    /// Arm pose of each weapon type held up to aim: the right arm (upper arm, forearm, hand) that
+    /// carries the gun, the left arm's rough reach (the support-hand IK puts it on a long gun's grip),
+    /// head pitch, chest turn, and the kick and lengths of the fire and reload clips.
+    /// </summary>
+    readonly record struct Hold(Vector3 rUpper, float rForeX, Vector3 rHand, float lUpperX, float lUpperZ, float lForeX, float headX, float chestY,
         float kick, float fireLength, float reloadLength);
+
+    /// <summary>
+    /// A long gun's shouldered hold: with the chest turned 25 degrees (left shoulder forward), the right
+    /// hand sits at the grip 0.2 m right of the middle, 1.42 m up and 0.25 m ahead, with the barrel
+    /// level and straight ahead, the stock at the right shoulder (where the over-the-shoulder camera
+    /// sees the gun) and the fore-end within the left hand's reach.
+    /// </summary>
+    static Hold LongGun(float headX, float kick, float fireLength, float reloadLength) =>
+        new(new Vector3(-34f, -20f, -9f), -99f, new Vector3(9f, -6f, -5f), -55f, 25f, -55f, headX, 25f, kick, fireLength, reloadLength);
 
     static Hold HoldOf(WeaponType type) => type switch
     {
-        WeaponType.AssaultRifle => new Hold(-62f, 28f, -62f, -78f, 22f, -30f, 6f, 12f, 4f, 0.18f, 1.5f),
-        WeaponType.SMG => new Hold(-70f, 18f, -50f, -80f, 18f, -38f, 4f, 8f, 3f, 0.14f, 1.3f),
-        WeaponType.Pistol => new Hold(-86f, -6f, -6f, -82f, 14f, -14f, 2f, 0f, 7f, 0.22f, 1.1f),
-        WeaponType.Shotgun => new Hold(-58f, 30f, -66f, -74f, 24f, -26f, 6f, 14f, 11f, 0.4f, 1.7f),
-        WeaponType.SniperRifle => new Hold(-64f, 26f, -60f, -80f, 20f, -28f, 10f, 12f, 12f, 0.45f, 1.8f),
-        _ => new Hold(-30f, 35f, -125f, -72f, 26f, -40f, 8f, 18f, 8f, 0.5f, 2f), // a launcher on the right shoulder
+        WeaponType.AssaultRifle => LongGun(6f, 4f, 0.18f, 1.5f),
+        WeaponType.SMG => LongGun(4f, 3f, 0.14f, 1.3f),
+        WeaponType.Pistol => new Hold(new Vector3(-86f, 0f, -6f), -6f, Vector3.Zero, -82f, 14f, -14f, 2f, 0f, 7f, 0.22f, 1.1f),
+        WeaponType.Shotgun => LongGun(6f, 11f, 0.4f, 1.7f),
+        WeaponType.SniperRifle => LongGun(10f, 12f, 0.45f, 1.8f),
+        _ => new Hold(new Vector3(-30f, 0f, 35f), -125f, Vector3.Zero, -72f, 26f, -40f, 8f, 18f, 8f, 0.5f, 2f), // a launcher on the right shoulder
     };
 
     static R[] AimPose(in Hold h, float raise = 0f, float lean = 0f, float leftDown = 0f) => new R[]
     {
         new(Spine, lean), new(Chest, -lean * 0.5f, h.chestY, 0f), new(Neck, 0f), new(Head, h.headX, -h.chestY, 0f),
-        new(RUpper, h.rUpperX - raise, 0f, h.rUpperZ), new(RFore, h.rForeX), new(RHand, 0f),
+        new(RUpper, h.rUpper.X - raise, h.rUpper.Y, h.rUpper.Z), new(RFore, h.rForeX), new(RHand, h.rHand.X, h.rHand.Y, h.rHand.Z),
         new(LUpper, h.lUpperX - raise + leftDown, 0f, h.lUpperZ), new(LFore, h.lForeX - leftDown * 0.5f), new(LHand, 0f),
     };
 
@@ -233,13 +246,22 @@ public static class ShooterClips
     {
         var tuck = Merge(Standing(), Legs(-45f, 70f, -30f, 50f));
         tuck = Merge(tuck, new R(LUpper, -50f, 0f, -25f), new R(RUpper, -50f, 0f, 25f), new R(LFore, -40f), new R(RFore, -40f));
-        var crouch = Merge(Standing(), Legs(-40f, 70f, -40f, 70f), new R(Spine, 15f));
 
+        // Down into the legs with the arms drawn back, up off the ground as they swing forward, then
+        // the leading knee drawn up and the other leg trailing, hands low in front for balance. From
+        // behind the raised knee and the lifted heel read as a jump; the arms stay below the chest.
         var jump = new ClipBuilder("Jump", 0.6f, WrapMode.Once);
-        Key(jump, 0f, crouch); HipsAt(jump, 0f, HipsY - 0.15f);
-        Key(jump, 0.12f, Merge(Standing(), new R(LUpper, -60f, 0f, -10f), new R(RUpper, -60f, 0f, 10f))); HipsAt(jump, 0.12f, HipsY);
-        Key(jump, 0.35f, tuck); HipsAt(jump, 0.35f, HipsY);
-        Key(jump, 0.6f, tuck); HipsAt(jump, 0.6f, HipsY);
+        Key(jump, 0f, Merge(Standing(), Legs(-40f, 70f, -40f, 70f), new R(Spine, 15f),
+            new R(LUpper, 25f, 0f, -8f), new R(LFore, -20f), new R(RUpper, 25f, 0f, 8f), new R(RFore, -20f)));
+        HipsAt(jump, 0f, HipsY - 0.15f);
+        Key(jump, 0.12f, Merge(Standing(), Legs(-15f, 15f, 8f, 20f), new R(Spine, 4f),
+            new R(LUpper, -40f, 0f, -12f), new R(LFore, -45f), new R(RUpper, -35f, 0f, 12f), new R(RFore, -45f)));
+        HipsAt(jump, 0.12f, HipsY);
+        var air = Merge(Standing(), Legs(-65f, 95f, 12f, 75f), new R(Spine, 8f), new R(Head, -6f),
+            new R(LUpper, -30f, 0f, -20f), new R(LFore, -55f), new R(RUpper, -22f, 0f, 20f), new R(RFore, -50f));
+        Key(jump, 0.3f, air); HipsAt(jump, 0.3f, HipsY);
+        Key(jump, 0.6f, Merge(air, Legs(-55f, 85f, 5f, 60f), new R(LUpper, -24f, 0f, -26f), new R(RUpper, -18f, 0f, 26f)));
+        HipsAt(jump, 0.6f, HipsY);
         jump.Event("EndJump", 0.6f);
         Add(jump.Build());
 
@@ -255,10 +277,12 @@ public static class ShooterClips
         flip.Event("EndJump", 0.6f);
         Add(flip.Build());
 
+        // Legs a little apart and bent for the landing, arms out low for balance and waving slowly.
         var fall = new ClipBuilder("Falling", 0.8f);
-        var open = Merge(Standing(), Legs(-20f, 30f, -10f, 20f), new R(LUpper, -40f, 0f, -50f), new R(RUpper, -40f, 0f, 50f));
+        var open = Merge(Standing(), Legs(-25f, 40f, -5f, 30f), new R(Spine, 6f),
+            new R(LUpper, -28f, 0f, -32f), new R(LFore, -40f), new R(RUpper, -28f, 0f, 32f), new R(RFore, -40f));
         Key(fall, 0f, open);
-        Key(fall, 0.4f, Merge(open, Legs(-10f, 20f, -25f, 35f), new R(LUpper, -55f, 0f, -45f), new R(RUpper, -30f, 0f, 55f)));
+        Key(fall, 0.4f, Merge(open, Legs(-8f, 25f, -28f, 45f), new R(LUpper, -36f, 0f, -26f), new R(RUpper, -22f, 0f, 36f)));
         Add(fall.Build());
 
         Add(Landing("Land", 0.35f, 0.12f, 50f));

@@ -1,3 +1,4 @@
+using Content.Looks;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Navigation;
@@ -93,13 +94,13 @@ public static class KitSandboxScene
 
     static void BuildYard(Transform world)
     {
-        ShooterLook.Solid("Ground", world, GroundColour, new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f));
+        LowPoly.Solid("Ground", world, GroundColour, new Vector3(0f, -0.5f, 0f), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f));
         float h = 3f, t = 1f, len = HalfSize * 2f + t;
         int obstacle = KitLayers.Obstacle;
-        ShooterLook.Solid("North Wall", world, BorderColour, new Vector3(0f, h * 0.5f, HalfSize + t * 0.5f), new Vector3(len, h, t), obstacle);
-        ShooterLook.Solid("South Wall", world, BorderColour, new Vector3(0f, h * 0.5f, -HalfSize - t * 0.5f), new Vector3(len, h, t), obstacle);
-        ShooterLook.Solid("East Wall", world, BorderColour, new Vector3(HalfSize + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, len), obstacle);
-        ShooterLook.Solid("West Wall", world, BorderColour, new Vector3(-HalfSize - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, len), obstacle);
+        LowPoly.Solid("North Wall", world, BorderColour, new Vector3(0f, h * 0.5f, HalfSize + t * 0.5f), new Vector3(len, h, t), obstacle);
+        LowPoly.Solid("South Wall", world, BorderColour, new Vector3(0f, h * 0.5f, -HalfSize - t * 0.5f), new Vector3(len, h, t), obstacle);
+        LowPoly.Solid("East Wall", world, BorderColour, new Vector3(HalfSize + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, len), obstacle);
+        LowPoly.Solid("West Wall", world, BorderColour, new Vector3(-HalfSize - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, len), obstacle);
     }
 
     /// <summary>Tall walls on the climbable layer, with yellow holds painted on their faces.</summary>
@@ -117,7 +118,7 @@ public static class KitSandboxScene
         var holder = new GameObject(name).transform;
         holder.SetParent(parent, false);
         holder.SetPositionAndRotation(foot, Quaternion.Euler(0f, yaw, 0f));
-        var wall = ShooterLook.Solid("Wall", holder, ClimbColour, new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, depth), KitLayers.FreeClimb);
+        var wall = LowPoly.Solid("Wall", holder, ClimbColour, new Vector3(0f, height * 0.5f, 0f), new Vector3(width, height, depth), KitLayers.FreeClimb);
         wall.tag = KitLayers.FreeClimbTag;
         // Holds on both faces, in a loose grid.
         for (int row = 0; row < (int)(height / 0.8f); row++)
@@ -127,8 +128,8 @@ public static class KitSandboxScene
                 float x = -width * 0.5f + 0.55f + col * 1.1f + (row % 2 == 0 ? 0f : 0.4f);
                 if (x > width * 0.5f - 0.2f) continue;
                 float y = 0.6f + row * 0.8f;
-                ShooterLook.Part("Hold", holder, ShooterLook.Cube, HoldColour, new Vector3(x, y, -depth * 0.5f - 0.04f), new Vector3(0.16f, 0.1f, 0.08f));
-                ShooterLook.Part("Hold", holder, ShooterLook.Cube, HoldColour, new Vector3(x, y, depth * 0.5f + 0.04f), new Vector3(0.16f, 0.1f, 0.08f));
+                LowPoly.Part("Hold", holder, LowPoly.Cube, HoldColour, new Vector3(x, y, -depth * 0.5f - 0.04f), new Vector3(0.16f, 0.1f, 0.08f));
+                LowPoly.Part("Hold", holder, LowPoly.Cube, HoldColour, new Vector3(x, y, depth * 0.5f + 0.04f), new Vector3(0.16f, 0.1f, 0.08f));
             }
         }
     }
@@ -149,13 +150,13 @@ public static class KitSandboxScene
         {
             var c = crates[i];
             float y = i == 2 ? 1.2f + c.Z * 0.5f : c.Z * 0.5f;
-            ShooterLook.Solid("Crate " + i, cover, CrateColour, new Vector3(c.X, y, c.Y), new Vector3(c.Z, c.Z, c.Z), obstacle);
+            LowPoly.Solid("Crate " + i, cover, CrateColour, new Vector3(c.X, y, c.Y), new Vector3(c.Z, c.Z, c.Z), obstacle);
         }
         // Low walls to crouch behind.
-        ShooterLook.Solid("Low Wall 1", cover, CoverColour, new Vector3(-2f, 0.6f, -6f), new Vector3(5f, 1.2f, 0.5f), obstacle);
-        ShooterLook.Solid("Low Wall 2", cover, CoverColour, new Vector3(10f, 0.6f, 6f), new Vector3(0.5f, 1.2f, 5f), obstacle);
-        ShooterLook.Solid("Low Wall 3", cover, CoverColour, new Vector3(-14f, 0.6f, 26f), new Vector3(6f, 1.2f, 0.5f), obstacle);
-        ShooterLook.Solid("Low Wall 4", cover, CoverColour, new Vector3(26f, 0.6f, -14f), new Vector3(6f, 1.2f, 0.5f), obstacle);
+        LowPoly.Solid("Low Wall 1", cover, CoverColour, new Vector3(-2f, 0.6f, -6f), new Vector3(5f, 1.2f, 0.5f), obstacle);
+        LowPoly.Solid("Low Wall 2", cover, CoverColour, new Vector3(10f, 0.6f, 6f), new Vector3(0.5f, 1.2f, 5f), obstacle);
+        LowPoly.Solid("Low Wall 3", cover, CoverColour, new Vector3(-14f, 0.6f, 26f), new Vector3(6f, 1.2f, 0.5f), obstacle);
+        LowPoly.Solid("Low Wall 4", cover, CoverColour, new Vector3(26f, 0.6f, -14f), new Vector3(6f, 1.2f, 0.5f), obstacle);
     }
 
     /// <summary>A row of round targets on posts west of the start, facing it.</summary>
@@ -174,7 +175,7 @@ public static class KitSandboxScene
 
     static void BuildGrenadeCrate(Transform world, Vector3 at)
     {
-        var crate = ShooterLook.Solid("Grenade Crate", world, ShooterLook.GrenadeGreen, at + new Vector3(0f, 0.35f, 0f), new Vector3(1f, 0.7f, 0.7f), KitLayers.Obstacle);
+        var crate = LowPoly.Solid("Grenade Crate", world, WeaponTemplates.GrenadeGreen, at + new Vector3(0f, 0.35f, 0f), new Vector3(1f, 0.7f, 0.7f), KitLayers.Obstacle);
         var trigger = new GameObject("Grenade Pickup");
         trigger.transform.SetParent(world, false);
         trigger.transform.position = at + new Vector3(0f, 1f, 0f);
@@ -182,7 +183,7 @@ public static class KitSandboxScene
         box.isTrigger = true;
         box.size = new Vector3(2.6f, 2f, 2.4f);
         trigger.AddComponent<GrenadeCrate>().amount = 2;
-        ShooterLook.Part("Band", world, ShooterLook.Cube, ShooterLook.Tracer, at + new Vector3(0f, 0.72f, 0f), new Vector3(1.02f, 0.05f, 0.2f));
+        LowPoly.Part("Band", world, LowPoly.Cube, WeaponTemplates.Tracer, at + new Vector3(0f, 0.72f, 0f), new Vector3(1.02f, 0.05f, 0.2f));
     }
 
     /// <summary>Five waypoints in a loose ring of about 5 m around <paramref name="centre"/>.</summary>

@@ -1,3 +1,4 @@
+using Content.Looks;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -67,15 +68,15 @@ public sealed class ShootingTarget : Behaviour, IDamageReceiver
         var root = new GameObject(name);
         root.transform.SetParent(parent, false);
         root.transform.SetPositionAndRotation(foot, rotation);
-        ShooterLook.Part("Post", root.transform, ShooterLook.Cube, Post, new Vector3(0f, 0.6f, 0.06f), new Vector3(0.1f, 1.2f, 0.1f));
+        LowPoly.Part("Post", root.transform, LowPoly.Cube, Post, new Vector3(0f, 0.6f, 0.06f), new Vector3(0.1f, 1.2f, 0.1f));
         // The board pivots at its foot so it can tip over backwards.
         var board = new GameObject("Board");
         board.transform.SetParent(root.transform, false);
         board.transform.localPosition = new Vector3(0f, 1.1f, 0f);
-        var disc = ShooterLook.Part("Face", board.transform, ShooterLook.Cylinder, Rim, new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.06f, 1f));
+        var disc = LowPoly.Part("Face", board.transform, LowPoly.Cylinder, Rim, new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.06f, 1f));
         disc.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         disc.transform.localPosition = new Vector3(0f, 0.5f, 0f);
-        var bull = ShooterLook.Part("Bull", board.transform, ShooterLook.Cylinder, Bull, Vector3.Zero, new Vector3(0.4f, 0.07f, 0.4f));
+        var bull = LowPoly.Part("Bull", board.transform, LowPoly.Cylinder, Bull, Vector3.Zero, new Vector3(0.4f, 0.07f, 0.4f));
         bull.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         bull.transform.localPosition = new Vector3(0f, 0.5f, -0.01f);
         var box = board.AddComponent<BoxCollider>();
@@ -84,8 +85,8 @@ public sealed class ShootingTarget : Behaviour, IDamageReceiver
         var target = board.AddComponent<ShootingTarget>();
         target.board = board.transform;
         target.face = disc.GetComponent<MeshRenderer>();
-        target.normalMaterial = ShooterLook.Mat(Rim);
-        target.flashMaterial = ShooterLook.Glow(Color.white);
+        target.normalMaterial = LowPoly.Mat(Rim);
+        target.flashMaterial = LowPoly.Glow(Color.white);
         return target;
     }
 }

@@ -1,3 +1,4 @@
+using Content.Looks;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Physics;
@@ -14,6 +15,9 @@ namespace Content.Shooter;
 /// </summary>
 public static class WeaponTemplates
 {
+    public static readonly Color Tracer = new(1f, 0.86f, 0.35f);
+    public static readonly Color GrenadeGreen = new(0.30f, 0.40f, 0.20f);
+
     public const string BulletKey = "Shooter/Projectiles/Bullet";
     public const string ImpactKey = "Shooter/Effects/Impact";
     public const string ExplosionKey = "Shooter/Effects/Explosion";
@@ -68,8 +72,8 @@ public static class WeaponTemplates
         {
             case GunKind.Pistol:
                 length = 0.22f;
-                ShooterLook.Part("Slide", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.03f, 0.06f), new Vector3(0.04f, 0.05f, 0.2f));
-                ShooterLook.Part("Grip", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.035f, 0.1f, 0.05f));
+                LowPoly.Part("Slide", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.03f, 0.06f), new Vector3(0.04f, 0.05f, 0.2f));
+                LowPoly.Part("Grip", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, -0.04f, 0f), new Vector3(0.035f, 0.1f, 0.05f));
                 weapon.weaponType = WeaponType.Pistol;
                 weapon.minDamage = 14f;
                 weapon.maxDamage = 22f;
@@ -85,10 +89,11 @@ public static class WeaponTemplates
                 break;
             case GunKind.Shotgun:
                 length = 0.75f;
-                ShooterLook.Part("Receiver", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.02f, 0.05f), new Vector3(0.06f, 0.08f, 0.3f));
-                ShooterLook.Part("Barrel", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.04f, 0.42f), new Vector3(0.035f, 0.035f, 0.45f));
-                ShooterLook.Part("Pump", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, 0.005f, 0.38f), new Vector3(0.05f, 0.04f, 0.16f));
-                ShooterLook.Part("Stock", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, -0.01f, -0.2f), new Vector3(0.05f, 0.09f, 0.24f));
+                LowPoly.Part("Receiver", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.02f, 0.05f), new Vector3(0.06f, 0.08f, 0.3f));
+                LowPoly.Part("Barrel", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.04f, 0.42f), new Vector3(0.035f, 0.035f, 0.45f));
+                LowPoly.Part("Pump", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, 0.005f, 0.38f), new Vector3(0.05f, 0.04f, 0.16f));
+                LowPoly.Part("Stock", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, -0.01f, -0.2f), new Vector3(0.05f, 0.09f, 0.24f));
+                weapon.handIKTarget = SupportGrip(m, new Vector3(0f, -0.03f, 0.31f));
                 weapon.weaponType = WeaponType.Shotgun;
                 weapon.minDamage = 5f;
                 weapon.maxDamage = 12f;
@@ -107,10 +112,11 @@ public static class WeaponTemplates
                 break;
             default:
                 length = 0.62f;
-                ShooterLook.Part("Receiver", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.02f, 0.08f), new Vector3(0.06f, 0.09f, 0.36f));
-                ShooterLook.Part("Barrel", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.035f, 0.38f), new Vector3(0.03f, 0.03f, 0.26f));
-                ShooterLook.Part("Magazine", m, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, -0.07f, 0.12f), new Vector3(0.04f, 0.13f, 0.07f));
-                ShooterLook.Part("Stock", m, ShooterLook.Cube, ShooterLook.GunGrip, new Vector3(0f, 0f, -0.18f), new Vector3(0.05f, 0.08f, 0.2f));
+                LowPoly.Part("Receiver", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.02f, 0.08f), new Vector3(0.06f, 0.09f, 0.36f));
+                LowPoly.Part("Barrel", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.035f, 0.38f), new Vector3(0.03f, 0.03f, 0.26f));
+                LowPoly.Part("Magazine", m, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, -0.07f, 0.12f), new Vector3(0.04f, 0.13f, 0.07f));
+                LowPoly.Part("Stock", m, LowPoly.Cube, LowPoly.GunGrip, new Vector3(0f, 0f, -0.18f), new Vector3(0.05f, 0.08f, 0.2f));
+                weapon.handIKTarget = SupportGrip(m, new Vector3(0f, -0.03f, 0.24f));
                 weapon.weaponType = WeaponType.AssaultRifle;
                 weapon.minDamage = 12f;
                 weapon.maxDamage = 18f;
@@ -146,20 +152,29 @@ public static class WeaponTemplates
         return root;
     }
 
+    /// <summary>The point under a long gun's fore-end where the supporting hand takes hold while aiming.</summary>
+    static Transform SupportGrip(Transform model, Vector3 position)
+    {
+        var grip = new GameObject("Support Grip").transform;
+        grip.SetParent(model, false);
+        grip.localPosition = position;
+        return grip;
+    }
+
     /// <summary>A fast round: a short glowing tracer with a fading trail, and sparks where it hits.</summary>
     static GameObject BuildBullet()
     {
         var go = new GameObject("Bullet");
-        ShooterLook.Part("Tracer", go.transform, ShooterLook.Cube, ShooterLook.Tracer, Vector3.Zero, new Vector3(0.025f, 0.025f, 0.35f))
-            .GetComponent<MeshRenderer>()!.sharedMaterial = ShooterLook.Glow(ShooterLook.Tracer);
+        LowPoly.Part("Tracer", go.transform, LowPoly.Cube, Tracer, Vector3.Zero, new Vector3(0.025f, 0.025f, 0.35f))
+            .GetComponent<MeshRenderer>()!.sharedMaterial = LowPoly.Glow(Tracer);
         var trail = go.AddComponent<TrailRenderer>();
         trail.time = 0.06f;
         trail.startWidth = 0.035f;
         trail.endWidth = 0f;
-        trail.startColor = ShooterLook.Tracer;
+        trail.startColor = Tracer;
         trail.endColor = new Color(1f, 0.9f, 0.6f, 0f);
         trail.minVertexDistance = 0.2f;
-        trail.sharedMaterial = ShooterLook.Glow(Color.white);
+        trail.sharedMaterial = LowPoly.Glow(Color.white);
         var projectile = go.AddComponent<Projectile>();
         projectile.usePool = true;
         projectile.lifeTime = 1.5f;
@@ -177,7 +192,7 @@ public static class WeaponTemplates
     {
         var go = new GameObject(name);
         var particles = go.AddComponent<ParticleSystem>();
-        particles.sharedMaterial = ShooterLook.Glow(Color.white);
+        particles.sharedMaterial = LowPoly.Glow(Color.white);
         var main = particles.main;
         main.duration = 0.2f;
         main.loop = false;
@@ -206,8 +221,8 @@ public static class WeaponTemplates
     static GameObject BuildGrenade()
     {
         var go = new GameObject("Grenade");
-        ShooterLook.Part("Body", go.transform, ShooterLook.Sphere, ShooterLook.GrenadeGreen, Vector3.Zero, new Vector3(0.14f, 0.16f, 0.14f));
-        ShooterLook.Part("Fuse", go.transform, ShooterLook.Cube, ShooterLook.GunMetal, new Vector3(0f, 0.09f, 0f), new Vector3(0.04f, 0.04f, 0.04f));
+        LowPoly.Part("Body", go.transform, LowPoly.Sphere, GrenadeGreen, Vector3.Zero, new Vector3(0.14f, 0.16f, 0.14f));
+        LowPoly.Part("Fuse", go.transform, LowPoly.Cube, LowPoly.GunMetal, new Vector3(0f, 0.09f, 0f), new Vector3(0.04f, 0.04f, 0.04f));
         go.AddComponent<SphereCollider>().radius = 0.08f;
         var body = go.AddComponent<Rigidbody>();
         body.mass = 0.4f;

@@ -171,6 +171,8 @@ public static class DriveSandboxScene
         go.AddComponent<AudioListener>();
         var follow = go.AddComponent<VehicleCamera>();
         follow.SetSettings(player.cameraSettings);
+        follow.obstacleLayers = Kits.Shooter.KitLayers.CameraObstacleMask;
+        follow.sceneryLayers = Kits.Shooter.KitLayers.SceneryMask;
         follow.SetTarget(player.transform);
         return follow;
     }

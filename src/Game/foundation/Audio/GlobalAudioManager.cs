@@ -30,14 +30,7 @@ public class GlobalAudioManager : Behaviour
     [NonSerialized] bool warnedNoMusicSource, warnedNoOneShotSource, warnedNoSource;
 
     /// <summary>The manager; the first use loads its template (blocking) and instantiates it.</summary>
-    public static GlobalAudioManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<GlobalAudioManager>(TemplateKey);
-            return _instance!;
-        }
-    }
+    public static GlobalAudioManager Instance => ManagerInstance.Get(ref _instance, TemplateKey);
 
     /// <summary>True while a live manager exists; never creates one.</summary>
     public static bool HaveInstance => _instance != null;
@@ -177,7 +170,7 @@ public class GlobalAudioManager : Behaviour
         base.Awake();
         _instance = this;
         DontDestroyOnLoad(gameObject);
-        KitServices.Audio = KitAudioAdapter.Shared;
+        ShooterHooks.audio.Install(KitAudioAdapter.Shared);
     }
 
     protected override void Start()
@@ -207,7 +200,7 @@ public class GlobalAudioManager : Behaviour
         subscribedTo = null;
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
-        if (ReferenceEquals(KitServices.Audio, KitAudioAdapter.Shared)) KitServices.Audio = null!;
+        ShooterHooks.audio.Remove(KitAudioAdapter.Shared);
     }
 
     bool HasMusicSource()

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Assets;
 using Engine.Core;
+using Korvel;
 
 /// <summary>Names the asset key of a singleton's template and whether the instance survives scene loads.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
@@ -19,7 +20,8 @@ public sealed class SingletonAttribute : Attribute
 /// <summary>
 /// Find-or-load singleton base: <see cref="Instance"/> returns the live instance, else the first one
 /// found in the loaded scenes, else a copy of the template named by the class's
-/// <see cref="SingletonAttribute"/>; it may give none.
+/// <see cref="SingletonAttribute"/>; it may give none, and then neither searches nor loads again until
+/// a copy wakes or goes (or a new run starts).
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
@@ -38,6 +40,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         {
             if (_instantiated && _instance != null) return _instance;
             _instantiated = false;
+            // Nothing was found or made since the last try in this run: no new search, no new load.
+            if (ManagerInstance.SearchedInVain<T>()) return null;
 
             var found = Object.FindObjectsOfType<T>();
             if (found.Length > 0)
@@ -52,16 +56,16 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             }
             else
             {
-                if (attribute == null || string.IsNullOrEmpty(attribute.Name)) return null;
+                if (attribute == null || string.IsNullOrEmpty(attribute.Name)) return NoneThisRun();
                 var template = AssetStore.LoadAssetAsync<GameObject>(attribute.Name).WaitForCompletion();
-                if (template == null) return null;
+                if (template == null) return NoneThisRun();
                 var copy = Object.Instantiate(template);
                 var component = copy.GetComponent<T>();
                 if (component == null)
                 {
                     Debug.LogError($"Singleton: the template '{attribute.Name}' has no {typeof(T).Name}; nothing was created.");
                     Object.Destroy(copy);
-                    return null;
+                    return NoneThisRun();
                 }
                 copy.name = typeof(T).FullName ?? typeof(T).Name;
                 if (attribute.IsDontDestroy) Object.DontDestroyOnLoad(copy);
@@ -77,10 +81,17 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
     }
 
+    static T? NoneThisRun()
+    {
+        ManagerInstance.RememberVainSearch<T>();
+        return null;
+    }
+
     protected override void Awake()
     {
         base.Awake();
         isDestroy = false;
+        ManagerInstance.Changed<T>();
         // A second copy (say, a scene placing one while a kept instance lives) removes itself.
         if (Object.FindObjectsOfType<T>().Length > 1 && !(_instantiated && _instance == this))
         {
@@ -97,6 +108,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        ManagerInstance.Changed<T>();
         // Only the stored instance clears the flag: a duplicate going away must not orphan the live one.
         if (ReferenceEquals(_instance, this))
         {

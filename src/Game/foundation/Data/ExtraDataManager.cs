@@ -80,11 +80,7 @@ public class ExtraDataManager : Behaviour
 
     public static ExtraDataManager Instance
     {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<ExtraDataManager>(TemplateKey);
-            return _instance!;
-        }
+        get => ManagerInstance.Get(ref _instance, TemplateKey);
         set { }
     }
 
@@ -214,6 +210,7 @@ public class ExtraDataManager : Behaviour
                 return;
         }
 
+        ClampLoaded(data!, path);
         Money = data!.money;
         Gem = data.gem;
         lastSave = data;
@@ -243,6 +240,37 @@ public class ExtraDataManager : Behaviour
         if (data.itemLevelData != null) itemLevelData = data.itemLevelData;
     }
 
+    /// <summary>
+    /// Brings a loaded save's values into their ranges (money and gems at least 0, materials 0 to 999,
+    /// item levels at least 1), each change logged: an edited or damaged save cannot start the run
+    /// with negative or overflowing amounts.
+    /// </summary>
+    static void ClampLoaded(SaveData data, string path)
+    {
+        data.money = ClampValue(data.money, 0, int.MaxValue, "money", path);
+        data.gem = ClampValue(data.gem, 0, int.MaxValue, "gem", path);
+        ClampCounts(data.materialCount, 0, MaterialCap, "materialCount", path);
+        ClampCounts(data.itemLevelData, 1, int.MaxValue, "itemLevelData", path);
+    }
+
+    static void ClampCounts(Dictionary<string, int>? map, int min, int max, string field, string path)
+    {
+        if (map == null) return;
+        List<string>? changed = null;
+        foreach (var pair in map)
+            if (pair.Value < min || pair.Value > max) (changed ??= new List<string>()).Add(pair.Key);
+        if (changed == null) return;
+        foreach (string key in changed) map[key] = ClampValue(map[key], min, max, field + "." + key, path);
+    }
+
+    static int ClampValue(int value, int min, int max, string field, string path)
+    {
+        if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
+        Debug.LogWarning($"ExtraDataManager: the save '{path}' holds {value.ToString(CultureInfo.InvariantCulture)} for {field}, outside {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; {clamped.ToString(CultureInfo.InvariantCulture)} is used.");
+        return clamped;
+    }
+
     /// <summary>Saves every 60 s of real time while a stage runs; elsewhere looks again every 5 s.</summary>
     IEnumerator AutoSave()
     {
@@ -270,7 +298,7 @@ public class ExtraDataManager : Behaviour
     public void AddItemLevel(ItemData item)
     {
         if (MissingItem(item, nameof(AddItemLevel))) return;
-        int level = GetItemLevel(item) + 1;
+        int level = Saturating.Add(GetItemLevel(item), 1);
         itemLevelData[item.itemID] = level;
         Analytics.LogEventByName("upgrade_" + item.itemID + "_" + level.ToString("000", CultureInfo.InvariantCulture));
     }
@@ -305,7 +333,7 @@ public class ExtraDataManager : Behaviour
     public void AddMaterial(MaterialData m, int amount)
     {
         if (MissingItem(m, nameof(AddMaterial))) return;
-        int n = GetMaterialAmount(m) + amount;
+        int n = Saturating.Add(GetMaterialAmount(m), amount);
         materialCount[m.itemID] = n >= MaterialCap + 1 ? MaterialCap : n;
     }
 
@@ -313,7 +341,7 @@ public class ExtraDataManager : Behaviour
     public void UseMaterial(MaterialData m, int amount)
     {
         if (MissingItem(m, nameof(UseMaterial))) return;
-        materialCount[m.itemID] = GetMaterialAmount(m) - amount;
+        materialCount[m.itemID] = Saturating.Subtract(GetMaterialAmount(m), amount);
     }
 
     static bool MissingItem(ItemData item, string operation)
@@ -483,14 +511,14 @@ public class ExtraDataManager : Behaviour
     public int GetItemPower(ItemData item) => CalculatePower(GetItemLevel(item));
 
     public int GetPlayerPower()
-        => (CalculatePower(EquippedLevel(ItemType.PrimaryWeapon)) + CalculatePower(EquippedLevel(ItemType.Character))) / 2;
+        => Saturating.Average(CalculatePower(EquippedLevel(ItemType.PrimaryWeapon)), CalculatePower(EquippedLevel(ItemType.Character)));
 
     /// <summary>Weapon and character levels averaged, the character counting at least three below the weapon.</summary>
     public int GetPlayerAvgLevel()
     {
         int w = EquippedLevel(ItemType.PrimaryWeapon);
         int c = EquippedLevel(ItemType.Character);
-        return (w + Math.Max(c, w - 3)) / 2;
+        return Saturating.Average(w, Math.Max(c, Saturating.Subtract(w, 3)));
     }
 
     int EquippedLevel(ItemType slot)

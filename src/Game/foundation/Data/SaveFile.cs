@@ -15,26 +15,27 @@ public static class SaveFile
 
     public const string FileName = "save";
 
-    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; false (logged) when the disk refuses.</summary>
+    /// <summary>The largest save read or written; a larger file is treated as damaged.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; false (logged) when it could not be written for any reason.</summary>
     public static bool Write(string path, SaveData data)
     {
-        byte[] bytes = Serialize(data);
-        string temp = path + ".tmp";
+        string? problem;
         try
         {
-            string? directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            return true;
+            byte[] bytes = Serialize(data);
+            problem = bytes.Length > MaxFileBytes
+                ? $"the save would take {SafeFile.DescribeSize(bytes.Length)}, more than the {SafeFile.DescribeSize(MaxFileBytes)} a save can be"
+                : SafeFile.WriteAtomic(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Debug.LogError($"Save: the game could not be written to '{path}': {e.Message}. The previous save is kept.");
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
-            return false;
+            problem = e.Message;
         }
+        if (problem == null) return true;
+        Debug.LogError($"Save: the game could not be written to '{path}': {problem}. The previous save is kept.");
+        return false;
     }
 
     /// <summary>The record as indented UTF-8 JSON.</summary>
@@ -72,22 +73,21 @@ public static class SaveFile
 
     /// <summary>
     /// Reads the save at <paramref name="path"/>. <see cref="ReadResult.Damaged"/> means the file is
-    /// there but is not a save record (<paramref name="problem"/> says why); a slot name that is not an
+    /// there but is not a save record or is too large (<paramref name="problem"/> says why); a slot name that is not an
     /// item type is skipped with a warning rather than failing the file.
     /// </summary>
     public static ReadResult TryRead(string path, out SaveData? data, out string? problem)
     {
         data = null;
         problem = null;
-        if (!File.Exists(path)) return ReadResult.Missing;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        switch (SafeFile.TryRead(path, MaxFileBytes, out byte[] bytes, out problem))
         {
-            problem = e.Message;
-            return ReadResult.Unreadable;
+            case SafeFile.ReadStatus.Missing: return ReadResult.Missing;
+            case SafeFile.ReadStatus.Failed: return ReadResult.Unreadable;
+            // Not read into memory at all: a save is a few short maps.
+            case SafeFile.ReadStatus.TooLarge: return ReadResult.Damaged;
         }
-        data = Parse(text, path, out problem);
+        data = Parse(SafeFile.Decode(bytes), path, out problem);
         return data != null ? ReadResult.Loaded : ReadResult.Damaged;
     }
 

@@ -38,14 +38,7 @@ public class ExtraInputManager : Behaviour
     [NonSerialized] bool subscribed;
 
     /// <summary>The manager; the first use loads its template (blocking) and instantiates it.</summary>
-    public static ExtraInputManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<ExtraInputManager>(TemplateKey);
-            return _instance!;
-        }
-    }
+    public static ExtraInputManager Instance => ManagerInstance.Get(ref _instance, TemplateKey);
 
     /// <summary>True while a live manager exists; never creates one.</summary>
     public static bool HaveInstance => _instance != null;
@@ -130,9 +123,65 @@ public class ExtraInputManager : Behaviour
         if (JumpInput != null) JumpInput();
     }
 
-    void OnAttackStarted(InputAction.CallbackContext _) => AttackInput.Invoke(true);
+    // A left click that lands on the HUD belongs to the HUD element under it, not to the attack.
+    void OnAttackStarted(InputAction.CallbackContext _)
+    {
+        attackHeldByHudClick = IsHudClick();
+        if (!attackHeldByHudClick) AttackInput.Invoke(true);
+    }
 
-    void OnAttackCanceled(InputAction.CallbackContext _) => AttackInput.Invoke(false);
+    void OnAttackCanceled(InputAction.CallbackContext _)
+    {
+        if (attackHeldByHudClick)
+        {
+            attackHeldByHudClick = false;
+            return;
+        }
+        AttackInput.Invoke(false);
+    }
+
+    [NonSerialized] bool attackHeldByHudClick;
+    [NonSerialized] readonly List<RaycastResult> hudHits = new(4);
+    [NonSerialized] PointerEventData? hudPointer;
+
+    /// <summary>The attack was started by the mouse's left button (not the key) over a UI raycast target.</summary>
+    bool IsHudClick()
+    {
+        if (!Mouse.current.leftButton.wasPressedThisFrame || Keyboard.current[Key.X].isPressed) return false;
+        var events = EventSystem.current;
+        if (events == null) return false;
+        if (hudPointer == null || hudPointer.eventSystem != events) hudPointer = new PointerEventData(events);
+        hudPointer.position = Mouse.current.position;
+        events.RaycastAll(hudPointer, hudHits);
+        bool over = hudHits.Count > 0;
+        hudHits.Clear();
+        return over;
+    }
+
+    /// <summary>
+    /// Raises a game input as its binding would: the HUD's buttons press through here, so the player
+    /// and the character hear a button exactly as they hear its key. Only the attack has a release.
+    /// </summary>
+    public void Raise(GameInput action, bool down = true)
+    {
+        switch (action)
+        {
+            case GameInput.Attack: AttackInput.Invoke(down); return;
+        }
+        if (!down) return;
+        switch (action)
+        {
+            case GameInput.Grapple: GrappleInput.Invoke(); break;
+            case GameInput.Interact: if (InteractInput != null) InteractInput(); break;
+            case GameInput.Jump: if (JumpInput != null) JumpInput(); break;
+            case GameInput.ActiveCursor: if (ActiveCursor != null) ActiveCursor(); break;
+            case GameInput.Aim: if (AimInput != null) AimInput(); break;
+            case GameInput.Heal: HealInput.Invoke(); break;
+            case GameInput.Ability: CharAbi1Input.Invoke(); break;
+            case GameInput.SwitchPrimary: SwitchPriInput.Invoke(); break;
+            case GameInput.SwitchSecondary: SwitchSecInput.Invoke(); break;
+        }
+    }
 
     void OnActiveCursor(InputAction.CallbackContext _)
     {
@@ -152,3 +201,6 @@ public class ExtraInputManager : Behaviour
 
     void OnSwitchSecondary(InputAction.CallbackContext _) => SwitchSecInput.Invoke();
 }
+
+/// <summary>The game's inputs, one per action of the combat controls.</summary>
+public enum GameInput { Attack, Grapple, Interact, Jump, ActiveCursor, Aim, Heal, Ability, SwitchPrimary, SwitchSecondary }

@@ -36,11 +36,7 @@ public class KorvelLevelManager : Behaviour
 
     public static KorvelLevelManager Instance
     {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<KorvelLevelManager>(TemplateKey);
-            return _instance!;
-        }
+        get => ManagerInstance.Get(ref _instance, TemplateKey);
         set { }
     }
 

@@ -7,7 +7,7 @@ namespace Korvel;
 
 /// <summary>
 /// A launched pickup carrying a kit item (a weapon or ammunition). It is what a dropping character
-/// leaves behind: <see cref="InstallDropHook"/> makes the kit's item drop spawn one.
+/// leaves behind: <see cref="DropCall"/>, installed as the kit's drop hook, spawns one.
 /// </summary>
 public class GearCollectible : TinyCollectible
 {
@@ -17,20 +17,18 @@ public class GearCollectible : TinyCollectible
 
     public ItemReference? targetItem;
 
-    static readonly Action<ItemManager, Item, int> dropCall = SpawnDrop;
+    /// <summary>The kit's item drop as a pickup: what a stage installs in <see cref="ShooterHooks.dropHook"/>.</summary>
+    public static readonly Action<ItemManager, Item, int> DropCall = SpawnDrop;
     static readonly Dictionary<string, AssetHandle<GameObject>> dropTemplates = new();
     static readonly Dictionary<string, AssetHandle<Sprite>> icons = new();
 
-    /// <summary>Makes every kit item drop spawn the item's drop pickup (the stage calls this once it has a player).</summary>
-    public static void InstallDropHook() => ItemManager.dropHook = dropCall;
+    /// <summary>Makes every kit item drop spawn the item's drop pickup, until removed or the run ends.</summary>
+    public static void InstallDropHook() => ShooterHooks.dropHook.Install(DropCall);
 
     /// <summary>Removes the drop hook if it is ours.</summary>
-    public static void UninstallDropHook()
-    {
-        if (ItemManager.dropHook == dropCall) ItemManager.dropHook = null;
-    }
+    public static void UninstallDropHook() => ShooterHooks.dropHook.Remove(DropCall);
 
-    public static bool DropHookInstalled => ItemManager.dropHook == dropCall;
+    public static bool DropHookInstalled => ReferenceEquals(ShooterHooks.dropHook.value, DropCall);
 
     public void SetUp(Item item, int amount)
     {

@@ -17,7 +17,7 @@ public class GemCollectible : ExtraCollectible
         var data = ExtraDataManager.Instance;
         if (data != null)
         {
-            data.Gem += amount;
+            data.Gem = Saturating.Add(data.Gem, amount);
             data.RemoveGem(index);
             SettingsStore.SetInt(CollectedCounterKey, SettingsStore.GetInt(CollectedCounterKey, 0) + 1);
             data.SaveGame();

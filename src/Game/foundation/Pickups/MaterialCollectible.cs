@@ -44,7 +44,7 @@ public class MaterialCollectible : TinyCollectible
             Debug.LogError($"MaterialCollectible '{name}': no data manager; {material.itemID} was not paid.");
             return;
         }
-        if (material.type == ItemType.Currency) data.Money += amount;
+        if (material.type == ItemType.Currency) data.Money = Saturating.Add(data.Money, amount);
         else data.AddMaterial(material, amount);
     }
 }

@@ -11,7 +11,7 @@ public class MoneyCollectible : ExtraCollectible
     {
         if (!Consume()) return;
         var data = ExtraDataManager.Instance;
-        if (data != null) data.Money += amount;
+        if (data != null) data.Money = Saturating.Add(data.Money, amount);
         else Debug.LogError($"MoneyCollectible '{name}': no data manager; the money was not paid.");
         base.Active(player);
         Destroy(gameObject);

@@ -19,14 +19,7 @@ public class SimpleObjectPool : Behaviour
     public readonly Dictionary<string, Stack<PoolableBehaviour>> cachedObjects = new();
 
     /// <summary>The scene's pool; the first use in a scene loads its template (blocking) and keeps the load handle.</summary>
-    public static SimpleObjectPool Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.CreateInScene<SimpleObjectPool>(TemplateKey, static (m, handle) => m.op = handle);
-            return _instance!;
-        }
-    }
+    public static SimpleObjectPool Instance => ManagerInstance.Get(ref _instance, TemplateKey, static (m, handle) => m.op = handle);
 
     /// <summary>True while the scene's pool lives; never creates one.</summary>
     public static bool HaveInstance => _instance != null;
@@ -108,7 +101,7 @@ public class SimpleObjectPool : Behaviour
     {
         base.Awake();
         _instance = this;
-        KitServices.Pool = KitPoolAdapter.Shared;
+        ShooterHooks.pool.Install(KitPoolAdapter.Shared);
     }
 
     protected override void OnDestroy()
@@ -118,7 +111,7 @@ public class SimpleObjectPool : Behaviour
         if (!ReferenceEquals(_instance, this)) return;
         _instance = null;
         // Back to the kit's own pool until the next scene makes its pool.
-        if (ReferenceEquals(KitServices.Pool, KitPoolAdapter.Shared)) KitServices.Pool = null!;
+        ShooterHooks.pool.Remove(KitPoolAdapter.Shared);
     }
 
     /// <summary>The kit's view of the scene's pool.</summary>

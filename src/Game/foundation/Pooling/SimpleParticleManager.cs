@@ -22,14 +22,7 @@ public class SimpleParticleManager : Behaviour
     public readonly Dictionary<string, Stack<ParticleElement>> cachedParticle = new();
 
     /// <summary>The scene's particle pool; the first use in a scene loads its template (blocking) and keeps the load handle.</summary>
-    public static SimpleParticleManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.CreateInScene<SimpleParticleManager>(TemplateKey, static (m, handle) => m.op = handle);
-            return _instance!;
-        }
-    }
+    public static SimpleParticleManager Instance => ManagerInstance.Get(ref _instance, TemplateKey, static (m, handle) => m.op = handle);
 
     /// <summary>True while the scene's particle pool lives; never creates one.</summary>
     public static bool HaveInstance => _instance != null;

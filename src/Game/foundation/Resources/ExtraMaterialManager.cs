@@ -18,14 +18,7 @@ public class ExtraMaterialManager : Behaviour
     [NonSerialized] public Dictionary<string, Dictionary<Texture, Material>> textureMat = new();
     [NonSerialized] public Dictionary<string, Dictionary<Color, Material>> colorMat = new();
 
-    public static ExtraMaterialManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.CreateInScene<ExtraMaterialManager>(TemplateKey, static (m, handle) => m.op = handle);
-            return _instance!;
-        }
-    }
+    public static ExtraMaterialManager Instance => ManagerInstance.Get(ref _instance, TemplateKey, static (m, handle) => m.op = handle);
 
     public static bool HaveInstance => _instance != null;
 

@@ -41,14 +41,7 @@ public class ExtraResourceManager : Behaviour
         public DataAsset[] GetScriptable() => scriptableData ?? Array.Empty<DataAsset>();
     }
 
-    public static ExtraResourceManager Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = ManagerLoader.Create<ExtraResourceManager>(TemplateKey);
-            return _instance!;
-        }
-    }
+    public static ExtraResourceManager Instance => ManagerInstance.Get(ref _instance, TemplateKey);
 
     public static bool HaveInstance => _instance != null;
 

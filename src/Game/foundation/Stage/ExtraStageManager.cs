@@ -43,14 +43,8 @@ public class ExtraStageManager : Behaviour
     bool setupStarted;
     bool travelling;
 
-    public static ExtraStageManager? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = FindObjectOfType<ExtraStageManager>();
-            return _instance;
-        }
-    }
+    /// <summary>The stage's manager; none outside a stage (asking then costs no search after the first).</summary>
+    public static ExtraStageManager? Instance => ManagerInstance.Find(ref _instance);
 
     /// <summary>True while a live stage manager is stored; never searches. A destroyed one counts as absent.</summary>
     public static bool HaveInstance => _instance != null;
@@ -184,6 +178,8 @@ public class ExtraStageManager : Behaviour
         base.Awake();
         Time.timeScale = 1f;
         _instance = this;
+        DamageRules.Install();
+        WeaponRules.Install();
     }
 
     // Routines run only once the component is enabled, which follows its creation in the same call.
@@ -212,7 +208,14 @@ public class ExtraStageManager : Behaviour
         // manager of its own (the lobby): the pauses it held go with it.
         paused = 0;
         Time.timeScale = 1f;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+            DamageRules.Remove();
+            WeaponRules.Remove();
+        }
+        // Another stage manager may still be live (two scenes at once): the next lookup searches for it.
+        ManagerInstance.Changed<ExtraStageManager>();
     }
 
     /// <summary>

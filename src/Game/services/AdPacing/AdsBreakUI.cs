@@ -11,7 +11,9 @@ public class AdsBreakUI : AdCountdownPanel
         var cycle = AdsUIControl.Instance;
         if (cycle != null) cycle.ResetTimer(false);
         else Engine.Core.Debug.LogWarning("AdsBreakUI: the stage has no HUD ad cycle to restart.");
-        var trial = CharacterTrialUI.Instance;
+        var stage = ExtraStageManager.Instance;
+        var hud = stage != null ? stage.UIControl : null;
+        var trial = hud != null ? hud.characterTrialUI : null;
         if (trial != null) trial.Show(true);
         else Engine.Core.Debug.LogWarning("AdsBreakUI: the stage has no trial offer; the power-up panel only restarts the cycle.");
     }

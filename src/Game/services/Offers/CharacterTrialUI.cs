@@ -6,7 +6,7 @@ namespace Korvel;
 /// The trial offer of the stage HUD. Only its throttled opening is here for now: it remembers
 /// whether an interstitial should follow a cancel, and opens nothing of its own yet.
 /// </summary>
-public class CharacterTrialUI : SceneSingleton<CharacterTrialUI>
+public class CharacterTrialUI : Behaviour
 {
     public const float ShowInterval = 8f;
 

@@ -97,6 +97,8 @@ public class ThirdPersonCamera : KitBehaviour
 
     /// <summary>What the camera does not pass through; none means the kit's obstacle layers.</summary>
     public LayerMask cullingLayer;
+    /// <summary>Trigger volumes of see-through scenery (tree crowns) the camera also keeps out of; none means the kit's scenery layer.</summary>
+    public LayerMask sceneryLayer;
     /// <summary>Radius of the sweep that keeps the camera off walls.</summary>
     public float clipRadius = 0.2f;
     /// <summary>Nearest the camera gets to the pivot when pulled in.</summary>
@@ -105,12 +107,22 @@ public class ThirdPersonCamera : KitBehaviour
     public float returnSmooth = 6f;
     /// <summary>How quickly a recoil kick is taken up, per second.</summary>
     public float recoilSpeed = 20f;
+    /// <summary>Seconds after the last kick before the view starts back to the aim.</summary>
+    public float recoilRecoveryDelay = 0.08f;
+    /// <summary>How quickly the kicked view settles back on the aim, per second (a fraction of the kick left).</summary>
+    public float recoilRecovery = 7f;
+    /// <summary>Farthest, in degrees, a burst kicks the view off the aim: a long burst climbs no higher.</summary>
+    public float recoilMaxOffset = 12f;
+    /// <summary>Slowest the view returns, degrees per second, so the last of a kick does not linger.</summary>
+    public float recoilRecoveryMinSpeed = 4f;
     public bool lockCamera;
 
-    /// <summary>The wanted yaw (degrees about the vertical).</summary>
+    /// <summary>The wanted yaw (degrees about the vertical): where the player aims, without recoil.</summary>
     public float mouseX;
-    /// <summary>The wanted pitch (degrees; positive looks down).</summary>
+    /// <summary>The wanted pitch (degrees; positive looks down), without recoil.</summary>
     public float mouseY = 10f;
+    /// <summary>How far recoil has kicked the view off the aim: x degrees of yaw, y degrees up.</summary>
+    public Vector2 recoilOffset => recoil;
 
     /// <summary>The framing in use this frame (the blend's present value).</summary>
     public readonly CameraState lerpState = new();
@@ -127,7 +139,8 @@ public class ThirdPersonCamera : KitBehaviour
     float yaw, pitch;
     Vector3 pivot;
     bool placed;
-    Vector2 pendingRecoil;
+    Vector2 pendingRecoil, recoil;
+    float lastKick = float.NegativeInfinity;
     bool hasFocus;
     Vector3 focusPoint;
 
@@ -136,6 +149,7 @@ public class ThirdPersonCamera : KitBehaviour
         base.Awake();
         KitLayers.RegisterTags();
         if (cullingLayer.value == 0) cullingLayer = KitLayers.CameraObstacleMask;
+        if (sceneryLayer.value == 0) sceneryLayer = KitLayers.SceneryMask;
         if (targetCamera == null) targetCamera = GetComponent<Camera>();
         if (currentState == null) ResetState();
         yaw = mouseX;
@@ -147,6 +161,7 @@ public class ThirdPersonCamera : KitBehaviour
     {
         target = newTarget;
         placed = false;
+        pendingRecoil = recoil = Vector2.Zero;
         if (newTarget != null)
         {
             var e = newTarget.eulerAngles;
@@ -230,10 +245,14 @@ public class ThirdPersonCamera : KitBehaviour
         ClampPitch();
     }
 
-    /// <summary>A kick of the view: <paramref name="horizontal"/> degrees of yaw and <paramref name="vertical"/> degrees up.</summary>
+    /// <summary>
+    /// A kick of the view: <paramref name="horizontal"/> degrees of yaw and <paramref name="vertical"/>
+    /// degrees up, taken up over a few frames. Once the kicks stop the view settles back on the aim.
+    /// </summary>
     public void Recoil(float horizontal, float vertical)
     {
         pendingRecoil += new Vector2(horizontal, vertical);
+        lastKick = Time.time;
     }
 
     void ClampPitch()
@@ -254,21 +273,16 @@ public class ThirdPersonCamera : KitBehaviour
         AdvanceBlend(dt);
         if (target == null) return;
 
-        if (pendingRecoil != Vector2.Zero)
-        {
-            float k = recoilSpeed > 0f ? MathF.Min(1f, recoilSpeed * dt) : 1f;
-            var step = pendingRecoil * k;
-            if (pendingRecoil.LengthSquared() < 1e-6f) step = pendingRecoil;
-            mouseX += step.X;
-            mouseY -= step.Y;
-            pendingRecoil -= step;
-        }
+        UpdateRecoil(dt);
         if (hasFocus) AimAtFocus();
         ClampPitch();
 
+        // The view is the aim plus what recoil still holds of its kicks, within the pitch limits.
+        float viewYaw = mouseX + recoil.X;
+        float viewPitch = Math.Clamp(mouseY - recoil.Y, lerpState.minPitch, lerpState.maxPitch);
         float rk = rotationSmooth > 0f && placed ? MathF.Min(1f, rotationSmooth * dt) : 1f;
-        yaw += Mathf.DeltaAngle(yaw, mouseX) * rk;
-        pitch += (mouseY - pitch) * rk;
+        yaw += Mathf.DeltaAngle(yaw, viewYaw) * rk;
+        pitch += (viewPitch - pitch) * rk;
         if (hasFocus && MathF.Abs(Mathf.DeltaAngle(yaw, mouseX)) < 0.1f && MathF.Abs(mouseY - pitch) < 0.1f) hasFocus = false;
 
         var state = lerpState;
@@ -282,20 +296,61 @@ public class ThirdPersonCamera : KitBehaviour
         var shoulder = pivot + right * state.sideOffset;
 
         // Keep the shoulder point itself out of walls beside the pivot.
-        if (state.sideOffset != 0f && Physics.SphereCast(pivot, clipRadius, right * MathF.Sign(state.sideOffset), out var sideHit,
-                MathF.Abs(state.sideOffset), cullingLayer, QueryTriggerInteraction.Ignore))
-            shoulder = pivot + right * MathF.Sign(state.sideOffset) * MathF.Max(0f, sideHit.distance - 0.05f);
+        if (state.sideOffset != 0f && Sweep(pivot, right * MathF.Sign(state.sideOffset), MathF.Abs(state.sideOffset), out float side))
+            shoulder = pivot + right * MathF.Sign(state.sideOffset) * MathF.Max(0f, side - 0.05f);
 
         float wanted = MathF.Max(minDistance, state.distance);
         float allowed = wanted;
-        if (Physics.SphereCast(shoulder, clipRadius, -forward, out var hit, wanted, cullingLayer, QueryTriggerInteraction.Ignore))
-            allowed = MathF.Max(minDistance, hit.distance - 0.05f);
+        if (Sweep(shoulder, -forward, wanted, out float back))
+            allowed = MathF.Max(minDistance, back - 0.05f);
         // Pull in at once; ease back out.
         if (!placed || allowed < currentDistance) currentDistance = allowed;
         else currentDistance += (allowed - currentDistance) * MathF.Min(1f, returnSmooth * dt);
 
         transform.SetPositionAndRotation(shoulder - forward * currentDistance, rotation);
         placed = true;
+    }
+
+    /// <summary>The nearest of the solid obstacles and the scenery volumes the camera's sphere meets along a sweep.</summary>
+    bool Sweep(Vector3 from, Vector3 direction, float distance, out float nearest)
+    {
+        nearest = distance;
+        bool found = false;
+        if (Physics.SphereCast(from, clipRadius, direction, out var hit, distance, cullingLayer, QueryTriggerInteraction.Ignore))
+        {
+            nearest = hit.distance;
+            found = true;
+        }
+        if (sceneryLayer.value != 0 && Physics.SphereCast(from, clipRadius, direction, out var leaves, nearest, sceneryLayer, QueryTriggerInteraction.Collide)
+            && leaves.distance < nearest)
+        {
+            nearest = leaves.distance;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Takes up the pending kicks into the view's offset from the aim, then, a moment after the last
+    /// kick, eases the offset back to nothing, so the view comes back to where the player aimed.
+    /// </summary>
+    void UpdateRecoil(float dt)
+    {
+        if (pendingRecoil != Vector2.Zero)
+        {
+            float k = recoilSpeed > 0f ? MathF.Min(1f, recoilSpeed * dt) : 1f;
+            var step = pendingRecoil * k;
+            if (pendingRecoil.LengthSquared() < 1e-6f) step = pendingRecoil;
+            recoil += step;
+            pendingRecoil -= step;
+            float held = recoil.Length();
+            if (recoilMaxOffset > 0f && held > recoilMaxOffset) recoil *= recoilMaxOffset / held;
+        }
+        if (recoil == Vector2.Zero || Time.time - lastKick < recoilRecoveryDelay) return;
+        float left = recoil.Length();
+        float speed = MathF.Max(left * MathF.Max(0f, recoilRecovery), recoilRecoveryMinSpeed);
+        float move = speed * dt;
+        recoil = move >= left ? Vector2.Zero : recoil * (1f - move / left);
     }
 
     /// <summary>

@@ -64,6 +64,8 @@ public class ThirdPersonController : HealthController
     public float groundMinDistance = 0.1f;
     /// <summary>Steepest slope, in degrees, the character stands on.</summary>
     public float slopeLimit = 50f;
+    /// <summary>Highest ledge, in metres, the character walks up without a jump: every kerb, a low step.</summary>
+    public float stepHeight = 0.35f;
     /// <summary>Falls from higher than this play the hard landing.</summary>
     public float hardLandHeight = 3f;
 
@@ -213,6 +215,7 @@ public class ThirdPersonController : HealthController
             float hl = horizontal.Length();
             if (hl > 1e-4f) set += horizontal / hl * MathF.Min(hl, groundFriction * MathF.Abs(Physics.gravity.Y) * dt);
         }
+        if (speed > 0f) set = MoveAroundObstacles(rb, set, ref vy, dt);
         rb.velocity = new Vector3(set.X, vy, set.Z);
 
         if (!isDead && !lockRotation) UpdateRotation(dt);
@@ -291,6 +294,85 @@ public class ThirdPersonController : HealthController
         else transform.rotation = next;
     }
 
+    // ---------------------------------------------------------------- ledges and walls
+
+    const float ProbeLift = 0.04f, ProbeSkin = 0.05f;
+
+    /// <summary>
+    /// Looks ahead along the horizontal <paramref name="velocity"/> for what the capsule is about to
+    /// meet just above the ground. A ledge no higher than <see cref="stepHeight"/> with room above it
+    /// lifts the character onto it; anything else it cannot stand on keeps only the motion along it,
+    /// so the character slides along walls instead of pressing into them.
+    /// </summary>
+    Vector3 MoveAroundObstacles(Rigidbody rb, Vector3 velocity, ref float vy, float dt)
+    {
+        var capsule = _capsuleCollider;
+        if (capsule == null) return velocity;
+        float speed = velocity.Length();
+        if (speed < 1e-3f) return velocity;
+        var dir = velocity / speed;
+        float r = capsule.radius * 0.9f;
+        float reach = speed * dt + ProbeSkin + (capsule.radius - r);
+        var feet = rb.position;
+        var low = feet + new Vector3(0f, r + ProbeLift, 0f);
+        if (!Physics.SphereCast(low, r, dir, out var hit, reach, groundLayer, QueryTriggerInteraction.Ignore)) return velocity;
+        var normal = FaceNormal(feet, dir, hit);
+        // A slope the character can stand on is walked up by the ground check.
+        if (IsStandable(normal)) return velocity;
+        if (isGrounded && !isJumping && TryStepUp(rb, feet, dir, r, reach, hit.point))
+        {
+            vy = 0f;
+            return velocity;
+        }
+        var n = new Vector3(normal.X, 0f, normal.Z);
+        float nl = n.Length();
+        if (nl < 1e-4f) return velocity;
+        n /= nl;
+        float into = Vector3.Dot(velocity, n);
+        return into < 0f ? velocity - n * into : velocity;
+    }
+
+    /// <summary>
+    /// The normal of the surface a sweep met. A sphere that meets the top edge of a kerb reports the
+    /// direction from the edge to its centre, which looks like a slope; a ray just under the contact
+    /// finds the face itself.
+    /// </summary>
+    Vector3 FaceNormal(Vector3 feet, Vector3 dir, in RaycastHit hit)
+    {
+        float y = hit.point.Y - 0.02f;
+        if (y <= feet.Y + 0.005f) return hit.normal;
+        var from = new Vector3(feet.X, y, feet.Z);
+        var to = new Vector3(hit.point.X, y, hit.point.Z);
+        float along = Vector3.Dot(to - from, dir);
+        if (along <= 0f) return hit.normal;
+        return Physics.Raycast(from, dir, out var face, along + 0.1f, groundLayer, QueryTriggerInteraction.Ignore) ? face.normal : hit.normal;
+    }
+
+    /// <summary>Lifts the body onto the ledge met at <paramref name="face"/> when it is low enough, has a top to stand on and room above.</summary>
+    bool TryStepUp(Rigidbody rb, Vector3 feet, Vector3 dir, float r, float reach, Vector3 face)
+    {
+        if (stepHeight <= 0f) return false;
+        // The same sweep lifted by the step height must pass over the ledge.
+        var high = feet + new Vector3(0f, stepHeight + r + ProbeLift, 0f);
+        if (Physics.SphereCast(high, r, dir, out var block, reach, groundLayer, QueryTriggerInteraction.Ignore) && !IsStandable(block.normal))
+            return false;
+        // The ledge's top, a little past the face that was met.
+        var above = new Vector3(face.X, high.Y, face.Z) + dir * 0.1f;
+        if (!Physics.Raycast(above, -Vector3.UnitY, out var top, high.Y - feet.Y + 0.01f, groundLayer, QueryTriggerInteraction.Ignore)) return false;
+        float rise = top.point.Y - feet.Y;
+        if (rise <= 0.005f || rise > stepHeight + 0.02f || !IsStandable(top.normal)) return false;
+        // Room for the whole capsule at the new height.
+        var capsule = _capsuleCollider!;
+        float headY = feet.Y + rise + capsule.height - r;
+        if (Physics.SphereCast(new Vector3(feet.X, feet.Y + capsule.height - r, feet.Z), r, Vector3.UnitY, out _, headY - (feet.Y + capsule.height - r) + 0.02f,
+                groundLayer, QueryTriggerInteraction.Ignore))
+            return false;
+        rb.position = feet + new Vector3(0f, rise + 0.01f, 0f);
+        return true;
+    }
+
+    bool IsStandable(Vector3 normal) => Vector3.Dot(normal, Vector3.UnitY) >= MathF.Cos(slopeLimit * MathF.PI / 180f) - 1e-3f;
+
     // ---------------------------------------------------------------- ground
 
     /// <summary>Sweeps a sphere down from inside the capsule's foot against <see cref="groundLayer"/>.</summary>
@@ -303,7 +385,7 @@ public class ThirdPersonController : HealthController
         if (Physics.SphereCast(origin, radius, -Vector3.UnitY, out var hit, 50f, groundLayer, QueryTriggerInteraction.Ignore))
         {
             groundDistance = MathF.Max(0f, hit.distance - 0.1f);
-            standable = Vector3.Dot(hit.normal, Vector3.UnitY) >= MathF.Cos(slopeLimit * MathF.PI / 180f) - 1e-3f;
+            standable = IsStandable(hit.normal);
         }
 
         bool rising = jumpCounter > 0f;

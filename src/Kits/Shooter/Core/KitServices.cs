@@ -29,35 +29,32 @@ public interface IKitAudio
 }
 
 /// <summary>
-/// The hooks the game sets to take over the kit's pooling and sound. Until it does, the kit uses its
-/// own small pool and plays sounds directly.
+/// The kit's pooling and sound, as the game set them in <see cref="ShooterHooks"/>. Until it does,
+/// the kit uses its own small pool and plays sounds directly.
 /// </summary>
 public static class KitServices
 {
-    static IObjectPool? pool;
-    static IKitAudio? audio;
     static readonly KitObjectPool fallbackPool = new();
     static readonly DirectKitAudio fallbackAudio = new();
 
+    /// <summary>The pool in use; setting none goes back to the kit's own.</summary>
     public static IObjectPool Pool
     {
-        get => pool ?? fallbackPool;
-        set => pool = value;
+        get => ShooterHooks.pool.value ?? fallbackPool;
+        set => ShooterHooks.pool.value = value;
     }
 
+    /// <summary>The sound in use; setting none goes back to playing directly.</summary>
     public static IKitAudio Audio
     {
-        get => audio ?? fallbackAudio;
-        set => audio = value;
+        get => ShooterHooks.audio.value ?? fallbackAudio;
+        set => ShooterHooks.audio.value = value;
     }
 
-    /// <summary>Back to the kit's own pool and sound (tests call this between runs).</summary>
-    public static void Reset()
-    {
-        pool = null;
-        audio = null;
-        fallbackPool.Clear();
-    }
+    /// <summary>Back to the kit's own pool and sound, with every other game hook of the kit removed.</summary>
+    public static void Reset() => ShooterHooks.Reset();
+
+    internal static void ClearFallbackPool() => fallbackPool.Clear();
 
     sealed class DirectKitAudio : IKitAudio
     {

@@ -13,10 +13,10 @@ public class HealthController : KitBehaviour, IDamageReceiver
     /// The game's rules run first on every hit and may change the record (levels, multipliers).
     /// While unset, the intake takes <see cref="damageReduction"/> off the hit instead.
     /// </summary>
-    public static Action<HealthController, Damage>? damageRules;
+    public static Action<HealthController, Damage>? damageRules { get => ShooterHooks.damageRules.value; set => ShooterHooks.damageRules.value = value; }
 
     /// <summary>Scale of the maximum health at a level; 1 at every level while unset.</summary>
-    public static Func<int, float>? levelScale;
+    public static Func<int, float>? levelScale { get => ShooterHooks.levelScale.value; set => ShooterHooks.levelScale.value = value; }
 
     /// <summary>The character's level; 0 until set.</summary>
     public int level;

@@ -30,7 +30,7 @@ public class ShooterMeleeInput : KitBehaviour
     /// Where the aim update looks for the aim point (the game's crosshair); returns false to fall back
     /// to the camera's centre ray.
     /// </summary>
-    public static AimPointProvider? aimPointHook;
+    public static AimPointProvider? aimPointHook { get => ShooterHooks.aimPointHook.value; set => ShooterHooks.aimPointHook.value = value; }
     public delegate bool AimPointProvider(ShooterMeleeInput input, out Vector3 aimPoint);
 
     public ThirdPersonController? cc;
@@ -45,6 +45,11 @@ public class ShooterMeleeInput : KitBehaviour
 
     /// <summary>Read the keyboard and mouse for actions; the game turns this off and calls the actions itself.</summary>
     public bool readActionKeys = true;
+    /// <summary>
+    /// With <see cref="readActionKeys"/>, also read the combat keys and buttons (jump, aim, fire, melee,
+    /// throw); off, only sprint, crouch and reload are read and the game presses the rest.
+    /// </summary>
+    public bool readCombatKeys = true;
     public Key jumpKey = Key.Space;
     public Key sprintKey = Key.LeftShift;
     public Key crouchKey = Key.C;
@@ -233,13 +238,14 @@ public class ShooterMeleeInput : KitBehaviour
     void ReadActionKeys()
     {
         var c = cc!;
-        if (Input.GetKeyDown(jumpKey)) JumpInput();
         c.Sprint(Input.GetKey(sprintKey));
         if (Input.GetKeyDown(crouchKey)) c.ToggleCrouch();
+        if (Input.GetKeyDown(reloadKey)) Reload();
+        if (!readCombatKeys) return;
+        if (Input.GetKeyDown(jumpKey)) JumpInput();
         aimButtonHeld = Input.GetMouseButton((int)aimButton);
         fireHeld = Input.GetMouseButton((int)fireButton);
         firePressed = Input.GetMouseButtonDown((int)fireButton);
-        if (Input.GetKeyDown(reloadKey)) Reload();
         if (Input.GetKeyDown(meleeKey)) WeakAttack();
         if (Input.GetKeyDown(throwKey)) PrepareThrow();
         if (Input.GetKeyUp(throwKey)) Throw();

@@ -21,7 +21,7 @@ public class ItemSlotDisplay : KitBehaviour
     /// Runs after the display has been updated with an item (the game's reaction: the attack button's
     /// icon, hiding the rounds of a melee weapon).
     /// </summary>
-    public static Action<ItemSlotDisplay, Item>? displayHook;
+    public static Action<ItemSlotDisplay, Item>? displayHook { get => ShooterHooks.displayHook.value; set => ShooterHooks.displayHook.value = value; }
 
     /// <summary>Raised after the display has been updated with an item.</summary>
     public event Action<Item>? onUpdateDisplay;

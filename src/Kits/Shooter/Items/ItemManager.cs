@@ -180,13 +180,13 @@ public class ItemManager : KitBehaviour
     /// Runs when an item is equipped, after the kit has bound its weapon and ammunition and before
     /// <see cref="onEquipItem"/> (the game's equip rules, such as the weapons' level).
     /// </summary>
-    public static Action<ItemManager, EquipArea, Item>? equipRules;
+    public static Action<ItemManager, EquipArea, Item>? equipRules { get => ShooterHooks.equipRules.value; set => ShooterHooks.equipRules.value = value; }
 
     /// <summary>
     /// Spawns the pickup of a dropped item (manager, item, amount dropped); runs after the amount is
     /// lowered and before <see cref="onDropItem"/>. Without it nothing is spawned.
     /// </summary>
-    public static Action<ItemManager, Item, int>? dropHook;
+    public static Action<ItemManager, Item, int>? dropHook { get => ShooterHooks.dropHook.value; set => ShooterHooks.dropHook.value = value; }
 
     [NonSerialized] public bool isEquipping;
     [NonSerialized] public bool started;

@@ -33,7 +33,7 @@ public class MeleeManager : KitBehaviour
     public event Action? onFinishAttack;
 
     /// <summary>Runs on every light attack (the game's attack button pulse).</summary>
-    public static Action<MeleeManager>? weakAttackHook;
+    public static Action<MeleeManager>? weakAttackHook { get => ShooterHooks.weakAttackHook.value; set => ShooterHooks.weakAttackHook.value = value; }
 
     static readonly Collider[] overlap = new Collider[32];
     readonly List<IDamageReceiver> struck = new();

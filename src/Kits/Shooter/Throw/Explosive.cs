@@ -44,7 +44,7 @@ public class Explosive : KitBehaviour
     public event Action? onExplode;
 
     /// <summary>Shows the effect of an explosive that has none of its own (the game's shared effect).</summary>
-    public static Action<Explosive>? defaultEffectHook;
+    public static Action<Explosive>? defaultEffectHook { get => ShooterHooks.defaultEffectHook.value; set => ShooterHooks.defaultEffectHook.value = value; }
 
     static readonly Collider[] overlap = new Collider[128];
     readonly List<IDamageReceiver> receiversHit = new();

@@ -49,7 +49,7 @@ public class ThrowManager : KitBehaviour
     public event Action<int>? onChangeThrowCount;
 
     /// <summary>Runs before an aim starts (the game hides weapons and leaves its own aim here).</summary>
-    public static Action<ThrowManager>? prepareThrowHook;
+    public static Action<ThrowManager>? prepareThrowHook { get => ShooterHooks.prepareThrowHook.value; set => ShooterHooks.prepareThrowHook.value = value; }
 
     /// <summary>Says whether the thrower stands on the ground; none counts as grounded.</summary>
     [NonSerialized] public Func<bool>? groundedCheck;

@@ -86,7 +86,7 @@ public class Projectile : KitBehaviour
     public event Action<Projectile>? onRetire;
 
     /// <summary>Runs when a laser fires, with its start and end points (the game's beam drawing).</summary>
-    public static Action<Projectile, Vector3, Vector3>? laserHook;
+    public static Action<Projectile, Vector3, Vector3>? laserHook { get => ShooterHooks.laserHook.value; set => ShooterHooks.laserHook.value = value; }
 
     static Transform? container;
     static readonly RaycastHit[] hits = new RaycastHit[16];

@@ -33,7 +33,7 @@ public class ShooterManager : KitBehaviour
     /// Called after every successful shot with the manager, the weapon and whether the shot asked for
     /// reduced recoil (the game's shot feedback: crosshair kick, button pulse).
     /// </summary>
-    public static Action<ShooterManager, ShooterWeapon, bool>? successfulShotHook;
+    public static Action<ShooterManager, ShooterWeapon, bool>? successfulShotHook { get => ShooterHooks.successfulShotHook.value; set => ShooterHooks.successfulShotHook.value = value; }
 
     /// <summary>Where the camera's recoil goes (set to the character's follow camera).</summary>
     [NonSerialized] public Action<float, float>? cameraRecoil;

@@ -74,6 +74,8 @@ public class ShooterWeapon : KitBehaviour
     public AudioClip? finishReloadClip;
     public AudioClip? emptyClip;
     public ParticleSystem? muzzleFlash;
+    /// <summary>Where the supporting hand holds the weapon while aiming (a long gun's fore-end); none for a one-handed weapon.</summary>
+    public Transform? handIKTarget;
 
     /// <summary>Raised after each shot leaves (one round used).</summary>
     public event Action? onShot;
@@ -90,7 +92,7 @@ public class ShooterWeapon : KitBehaviour
     /// Called with each projectile right after it is taken from the pool and filled in, before it
     /// starts to fly (the game's projectile rules).
     /// </summary>
-    public static Action<ShooterWeapon, Projectile>? projectileHook;
+    public static Action<ShooterWeapon, Projectile>? projectileHook { get => ShooterHooks.projectileHook.value; set => ShooterHooks.projectileHook.value = value; }
 
     [NonSerialized] public bool isReloading;
     [NonSerialized] public float reloadEndTime;

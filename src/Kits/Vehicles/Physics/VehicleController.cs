@@ -138,7 +138,7 @@ public abstract class VehicleController : Behaviour
     /// The game's sound switch: when set and it answers false, the kit starts no new sound (engine,
     /// nitro, skids, crashes, doors). Playing sounds are muted through <see cref="engineSoundsMuted"/>.
     /// </summary>
-    public static Func<bool>? soundGate;
+    public static Func<bool>? soundGate { get => VehicleHooks.soundGate.value; set => VehicleHooks.soundGate.value = value; }
 
     /// <summary>Whether the kit may start a sound now.</summary>
     public static bool SoundsAllowed

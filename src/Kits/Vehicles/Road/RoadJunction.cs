@@ -8,7 +8,7 @@ namespace Kits.Vehicles;
 /// </summary>
 public static class RoadGraph
 {
-    public static Transform? focus;
+    public static Transform? focus { get => VehicleHooks.focus.value; set => VehicleHooks.focus.value = value; }
 
     /// <summary>True when <paramref name="position"/> lies within <paramref name="distance"/> of the focus (or there is no focus, or the distance is 0 or less).</summary>
     public static bool NearFocus(Vector3 position, float distance)

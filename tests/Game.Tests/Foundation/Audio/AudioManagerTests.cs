@@ -24,7 +24,7 @@ public class AudioManagerTests
     }
 
     /// <summary>The data manager and with it the audio manager, past the audio manager's first frame.</summary>
-    static (ExtraDataManager data, GlobalAudioManager audio) Start(SystemsGame g)
+    static (ExtraDataManager data, GlobalAudioManager audio) Start(GameFixture g)
     {
         var data = ExtraDataManager.Instance;
         var audio = GlobalAudioManager.Instance;
@@ -56,7 +56,7 @@ public class AudioManagerTests
     [MemberData(nameof(GatingMatrix))]
     public void EachOperationIsGatedByItsOwnSettingOnly(Op op, string? settingOff, bool expectOutput)
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (_, audio) = Start(g);
         if (settingOff != null) SettingsStore.SetInt(settingOff, 0);
         var clip = Clip("Probe");
@@ -88,7 +88,7 @@ public class AudioManagerTests
     [Fact]
     public void MusicStartsOnTheFirstFrameAndFollowsTheSettingAtOnce()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         SettingsStore.SetInt(PrefKeys.Music, 0);
         var (data, audio) = Start(g);
         var music = audio.music!;
@@ -121,7 +121,7 @@ public class AudioManagerTests
     [Fact]
     public void ALoopRegisteredWhileSoundIsOffStartsWhenSoundIsSwitchedOn()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (data, audio) = Start(g);
         data.UpdatePrefValue(PrefKeys.SFX, 0);
         var loop = Source("MountLoop");
@@ -153,7 +153,7 @@ public class AudioManagerTests
     [Fact]
     public void ALoopWhoseObjectIsGoneIsDroppedAndNeverTouched()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (data, audio) = Start(g);
         var gone = Source("GoneLoop");
         gone.clip = Clip("Hum");
@@ -169,14 +169,14 @@ public class AudioManagerTests
 
         Assert.Equal(new[] { kept }, audio.loopAudioSources);
         Assert.True(kept.isPlaying);
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
         Assert.DoesNotContain(g.Log, l => l.text.Contains("GoneLoop", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheForcedFormRestartsThePlainFormLayersAndTheUnforcedFormWaits()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (_, audio) = Start(g);
         var source = Source("Voice");
         var first = Clip("First", 3f);
@@ -209,13 +209,13 @@ public class AudioManagerTests
         audio.PlaySound(first, null, true);
         Assert.Equal(starts, g.Audio.Started.Count);
         Assert.Same(second, source.clip);
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void TheKitsSoundsAndHapticsGoThroughTheManagerWhileItLives()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (data, audio) = Start(g);
         var source = Source("Gun");
         var shot = Clip("Shot", 0.3f);
@@ -244,13 +244,13 @@ public class AudioManagerTests
         data.UpdatePrefValue(PrefKeys.SFX, 0);
         KitServices.Audio.PlaySound(shot, source);
         Assert.Equal(3, g.Audio.StartsOf(shot));
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void WarmSoundCallsAllocateNothing()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var (_, audio) = Start(g);
         var source = Source("Voice");
         var clip = Clip("Tick", 0.01f);

@@ -29,7 +29,7 @@ public class SingletonTests
     [Fact]
     public void A_copy_made_while_an_instance_lives_removes_itself_and_the_instance_stays_current()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         var first = new GameObject("First").AddComponent<PlainSingleton>();
         Assert.Same(first, PlainSingleton.Instance);
 
@@ -47,7 +47,7 @@ public class SingletonTests
     [Fact]
     public void When_several_are_found_the_first_stays_and_the_others_go_at_once()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         var first = new GameObject("First").AddComponent<PlainSingleton>();
         var second = new GameObject("Second").AddComponent<PlainSingleton>();
         var third = new GameObject("Third").AddComponent<PlainSingleton>();
@@ -61,7 +61,7 @@ public class SingletonTests
     [Fact]
     public void A_copy_that_removed_itself_is_not_taken_over_the_kept_instance_in_the_same_frame()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         var kept = new GameObject("Kept").AddComponent<PlainSingleton>();
         Object.DontDestroyOnLoad(kept.gameObject);
         // The scene's copy is searched before the kept objects, and is still there until the frame ends.
@@ -77,7 +77,7 @@ public class SingletonTests
     [Fact]
     public void With_none_in_the_scene_the_keyed_template_is_loaded_and_kept_and_without_a_usable_key_there_is_none()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         AssetStore.RegisterTemplate(KeyedSingleton.Key, () =>
         {
             var go = new GameObject("Template");
@@ -106,7 +106,7 @@ public class UICanvasTests
 {
     sealed class Canvases : IDisposable
     {
-        public readonly FlowGame Flow = new();
+        public readonly GameFixture Flow = new();
         public readonly Transform Parent;
         public readonly UICanvas Canvas;
         public readonly List<string> Ran = new();
@@ -196,7 +196,7 @@ public class UICanvasTests
     [InlineData(false, 2)]
     public void The_second_consent_popup_stores_the_answer_closes_and_lets_start_up_go_on(bool agree, int stored)
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         // The consent form stays up unanswered, so only the popup can move start-up on.
         ConsentService.scriptedRequired = true;
         flow.Launch();
@@ -218,5 +218,37 @@ public class UICanvasTests
         Assert.False(popupGo.activeSelf);
         Assert.Equal(LoadingStartManager.State.Initialised, flow.Loading.currentState);
         Assert.True(flow.Game.RunUntil(() => flow.LoadedScenes.Contains("Level_1_01"), 30));
+    }
+}
+
+public class ManagerInstanceTests
+{
+    static long AllocatedBy(Action ask)
+    {
+        ask();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) ask();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Asking_for_a_manager_that_is_not_there_searches_once_and_a_later_one_is_still_found()
+    {
+        using var run = new GameFixture();
+        Assert.Equal(0, AllocatedBy(() => _ = ExtraStageManager.Instance));
+        Assert.Equal(0, AllocatedBy(() => _ = PlainSingleton.Instance));
+        Assert.Equal(0, AllocatedBy(() => _ = UnbuiltSingleton.Instance));
+        Assert.Equal(1, run.Errors("Test/NoSuchTemplate"));
+
+        var stage = new GameObject("Stage").AddComponent<ExtraStageManager>();
+        var plain = new GameObject("Plain").AddComponent<PlainSingleton>();
+        Assert.Same(stage, ExtraStageManager.Instance);
+        Assert.Same(plain, PlainSingleton.Instance);
+
+        // A second stage manager takes over; when it goes, the first is found again.
+        var second = new GameObject("Second Stage").AddComponent<ExtraStageManager>();
+        Assert.Same(second, ExtraStageManager.Instance);
+        Object.DestroyImmediate(second.gameObject);
+        Assert.Same(stage, ExtraStageManager.Instance);
     }
 }

@@ -9,8 +9,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void PowerLevelScaleAndAverageLevelGiveTheWorkedValues()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
 
         var power = new (int level, int expected)[] { (0, 50), (1, 52), (4, 60), (5, 67), (10, 89), (20, 159), (30, 280), (-3, 50) };
         foreach (var (level, expected) in power) Assert.True(m.CalculatePower(level) == expected, $"power of level {level}: {m.CalculatePower(level)}, expected {expected}");
@@ -44,8 +44,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void UpgradeCostReadsTheRowOfTheLevelAndTheLastRowPastTheTable()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var item = g.Item(GameDataKeys.AR_Striker);
         var shipped = m.upgradeCostTable!;
         m.upgradeCostTable = TenRows();
@@ -78,8 +78,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void UpgradeRaisesTheLevelAndLogsItsEvent()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var item = g.Item(GameDataKeys.SMG_Wasp);
         using var analytics = new Game.Tests.Services.AnalyticsProbe(g.Game);
 
@@ -94,8 +94,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void MaterialsCapAt999AndSpendBelowZero()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var gear = (MaterialData)g.Item(GameDataKeys.MAT_Gear);
 
         Assert.Equal(0, m.GetMaterialAmount(gear));
@@ -111,8 +111,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void MoneyAndGemRaiseTheirEventOnEveryWriteEvenUnchanged()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var money = new List<int>();
         var gems = new List<int>();
         m.MoneyChanged += money.Add;
@@ -131,8 +131,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void GatePaymentIsFoundEitherWayRound()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
 
         m.SetAdjoinPointCurrency(("FreeRoam_1", "FreeRoam_2"), 30);
         Assert.Equal(30, m.GetAdjoinPointCurrency(("FreeRoam_2", "FreeRoam_1")));
@@ -149,8 +149,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void EquipmentSlotsAndUnlocks()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var hornet = g.Item(GameDataKeys.SMG_Hornet);
         var striker = g.Item(GameDataKeys.AR_Striker);
 
@@ -184,8 +184,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void GemListsBelongToTheActiveScene()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         string scene = SceneManager.GetActiveScene().name;
 
         Assert.Null(m.GetGemData());
@@ -202,8 +202,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void PrefChangesAreStoredAndAnnounced()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var heard = new List<(string, int)>();
         m.NewPrefValue += (name, value) => heard.Add((name, value));
 
@@ -216,8 +216,8 @@ public class DataManagerFormulaTests
     [Fact]
     public void ModelAndSkinChoicesOnlyTakeWhatTheCatalogueHolds()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         var catalogue = ExtraResourceManager.Instance;
         Assert.True(catalogue != null, "the resource catalogue is missing");
         catalogue.characterModels.Clear();

@@ -13,8 +13,8 @@ public class GameDataTests
     [Fact]
     public void TheShippedDataIsCompleteAndPassesTheValidator()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
 
         var gameDataErrors = g.Log.FindAll(l => l.level == LogLevel.Error && (l.text.StartsWith("Game data", StringComparison.Ordinal) || l.text.Contains("data/game/", StringComparison.Ordinal)));
         Assert.True(gameDataErrors.Count == 0, string.Join("\n", gameDataErrors.ConvertAll(e => e.text)));
@@ -66,6 +66,14 @@ public class GameDataTests
     // Stand-ins for the templates and scenes the fixture data names, so it does not lean on the real ones.
     const string CharacterKey = "Tests/Data/Character", MountKey = "Tests/Data/Mount", SceneA = "Tests/Data/Level_A", SceneB = "Tests/Data/Level_B";
 
+    static WeaponStats Gun(int ammoID) => new()
+    {
+        ammoID = ammoID, clipSize = 12, minDamage = 10f, maxDamage = 20f, minDamageDistance = 10f, maxDamageDistance = 50f,
+        shootFrequency = 0.2f, reloadTime = 1f, recoilLeft = -0.5f, recoilRight = 0.5f, recoilUp = 1f, dispersion = 0.5f, velocity = 140f,
+    };
+
+    static WeaponStats StatsOf(GameDataSet set, int index) => ((WeaponData)set.items[index].item).stats;
+
     static GameDataSet SoundFixture()
     {
         AssetStore.RegisterTemplate(CharacterKey, () => new GameObject("Character"));
@@ -73,8 +81,8 @@ public class GameDataTests
         AssetStore.RegisterScene(SceneA, SceneA);
         AssetStore.RegisterScene(SceneB, SceneB);
         var gear = new MaterialData { itemID = "MAT_Gear", type = ItemType.Material, itemName = "Gear" };
-        var rifle = new WeaponData { itemID = "AR_Striker", type = ItemType.PrimaryWeapon, itemName = "Striker", weaponID = 11 };
-        var pistol = new WeaponData { itemID = "PT_Viper", type = ItemType.SecondaryWeapon, itemName = "Viper", weaponID = 21, weaponType = WeaponType.Pistol };
+        var rifle = new WeaponData { itemID = "AR_Striker", type = ItemType.PrimaryWeapon, itemName = "Striker", weaponID = 11, stats = Gun(StageWeapons.RifleAmmo) };
+        var pistol = new WeaponData { itemID = "PT_Viper", type = ItemType.SecondaryWeapon, itemName = "Viper", weaponID = 21, weaponType = WeaponType.Pistol, stats = Gun(StageWeapons.PistolAmmo) };
         var pilot = new CharacterData { itemID = "Pilot", type = ItemType.Character, itemName = "Pilot", characterPf = new AssetReference(CharacterKey) };
         var beetle = new MountData { itemID = "MOUNT_Beetle", type = ItemType.Mount, itemName = "Beetle", mountPf = new AssetReference(MountKey) };
         var set = new GameDataSet();
@@ -100,7 +108,7 @@ public class GameDataTests
     [Fact]
     public void TheValidatorNamesEveryFaultWithItsKeyAndField()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         Assert.Empty(GameDataValidator.Validate(SoundFixture()));
 
         var faults = new (string name, Action<GameDataSet> spoil, string expected)[]
@@ -126,6 +134,14 @@ public class GameDataTests
                 "'Data/Worlds/World1', field 'levels[1]': the scene 'Level_9_99' is not registered"),
             ("missing rarity colour", s => s.rarityVisual!.borderColor.Remove(ItemRarity.RARE), "field 'borderColor.RARE': has no colour"),
             ("id not matching key", s => s.items[0].item.itemID = "MAT_Cog", "expected 'MAT_Gear'"),
+            ("weapon without numbers", s => ((WeaponData)s.items[1].item).stats = null!, "'Data/Items/AR_Striker', field 'stats': is missing"),
+            ("unknown ammunition", s => StatsOf(s, 2).ammoID = 7, "field 'stats.ammoID': 7 is not an ammunition kind"),
+            ("damage upside down", s => StatsOf(s, 2).maxDamage = 5f, "(data/game/items/PT_Viper.json), field 'stats.maxDamage': 5 is below minDamage 10"),
+            ("no fire interval", s => StatsOf(s, 1).shootFrequency = 0f, "field 'stats.shootFrequency': 0 is not above 0"),
+            ("empty clip", s => StatsOf(s, 1).clipSize = 0, "field 'stats.clipSize': 0 is below 1"),
+            ("no pellets", s => StatsOf(s, 1).projectilesPerShot = 0, "field 'stats.projectilesPerShot': 0 is below 1"),
+            ("spread not a number", s => StatsOf(s, 1).dispersion = float.NaN, "field 'stats.dispersion': NaN is not a number"),
+            ("recoil upside down", s => StatsOf(s, 1).recoilRight = -2f, "field 'stats.recoilRight': -2 is below recoilLeft -0.5"),
             ("plain item in a slot kind", s => s.items.Add(("Data/Items/Hat", new ItemData { itemID = "Hat", type = ItemType.Character, itemName = "Hat" })),
                 "a Character needs its own kind of item data"),
         };

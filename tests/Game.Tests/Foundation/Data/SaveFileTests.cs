@@ -20,8 +20,8 @@ public class SaveFileTests
     [Fact]
     public void FirstRunStartsANewGameWithTheStartingEquipment()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
 
         Assert.True(g.Logged(LogLevel.Info, "No save data"));
         Assert.Equal(0, m.Money);
@@ -36,8 +36,8 @@ public class SaveFileTests
     [Fact]
     public void TheFileHoldsTheFiveKeysInOrderWithSlotNames()
     {
-        using var g = new DataGame();
-        var m = g.Manager;
+        using var g = new GameFixture();
+        var m = g.Data;
         m.Money = 1234;
         m.Gem = 56;
         m.AddItemLevel(g.Item(GameDataKeys.AR_Striker));
@@ -70,9 +70,9 @@ public class SaveFileTests
     public void ASaveComesBackInANewRun()
     {
         byte[] saved;
-        using (var first = new DataGame())
+        using (var first = new GameFixture())
         {
-            var m = first.Manager;
+            var m = first.Data;
             m.Money = 900;
             m.Gem = 12;
             var cyborg = first.Item(GameDataKeys.Cyborg);
@@ -87,10 +87,10 @@ public class SaveFileTests
             saved = File.ReadAllBytes(first.SavePath);
         }
 
-        using var second = new DataGame();
+        using var second = new GameFixture();
         Directory.CreateDirectory(second.SaveFolder);
         File.WriteAllBytes(second.SavePath, saved);
-        var loaded = second.Manager;
+        var loaded = second.Data;
 
         Assert.Equal(900, loaded.Money);
         Assert.Equal(12, loaded.Gem);
@@ -116,12 +116,12 @@ public class SaveFileTests
     [MemberData(nameof(DamagedSaves))]
     public void ADamagedSaveIsKeptAsideAndANewGameStarts(string content, string reason)
     {
-        using var g = new DataGame(delta: 0.5f);
+        using var g = new GameFixture(delta: 0.5f);
         g.WriteSave(content);
         Physics.queriesHitTriggers = true;
         Physics.reuseCollisionCallbacks = false;
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.True(g.Logged(LogLevel.Error, reason), "no error naming " + reason);
         Assert.Equal(0, m.Money);
@@ -145,14 +145,14 @@ public class SaveFileTests
     [Fact]
     public void ASaveThatCannotBeReadIsNotReplacedByTheNewGame()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         const string saved = "{ \"gem\": 40, \"money\": 5000 }";
         g.WriteSave(saved);
 
         ExtraDataManager m;
         // Another program holds the file while the game starts.
         using (new FileStream(g.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-            m = g.Manager;
+            m = g.Data;
 
         Assert.True(g.Logged(LogLevel.Error, "could not be read"));
         Assert.Equal(0, m.Money);
@@ -166,16 +166,16 @@ public class SaveFileTests
         Assert.Equal(saved, File.ReadAllText(g.SavePath));
         Assert.True(g.Logged(LogLevel.Error, "not saved"));
 
-        using var next = new DataGame();
+        using var next = new GameFixture();
         Directory.CreateDirectory(next.SaveFolder);
         File.WriteAllText(next.SavePath, File.ReadAllText(g.SavePath));
-        Assert.Equal(5000, next.Manager.Money);
+        Assert.Equal(5000, next.Data.Money);
     }
 
     [Fact]
     public void ADamagedSaveThatCannotBeMovedAsideIsNotReplacedEither()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         const string damaged = "{ \"gem\": 40, \"money\": ";
         g.WriteSave(damaged);
         // Folders in the way of every name the damaged file could be moved to during this test.
@@ -183,7 +183,7 @@ public class SaveFileTests
         for (int s = -2; s <= 30; s++)
             Directory.CreateDirectory(g.SavePath + ".damaged-" + now.AddSeconds(s).ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture));
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.True(g.Logged(LogLevel.Error, "could not be moved aside"));
         Assert.Equal(0, m.Money);
@@ -210,10 +210,10 @@ public class SaveFileTests
     [MemberData(nameof(Equipment))]
     public void SavedEquipmentReplacesOnlyTheSlotsItNamesWithKnownItems(string equipped, string primary, string secondary, string character, string mount, string warned)
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         g.WriteSave("{ \"gem\": 4, \"money\": 77, \"equippedItem\": " + equipped + " }");
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.Equal(77, m.Money);
         Assert.Equal(4, m.Gem);
@@ -225,10 +225,10 @@ public class SaveFileTests
     [Fact]
     public void AbsentOrNullMapsKeepTheDefaults()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         g.WriteSave("{ \"money\": 10, \"itemLevelData\": null }");
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.Equal(10, m.Money);
         Assert.Equal(1, m.GetItemLevel(g.Item(GameDataKeys.Pilot)));
@@ -240,8 +240,8 @@ public class SaveFileTests
     [Fact]
     public void AutosaveRunsOnRealTimeInStagesAndPollsElsewhere()
     {
-        using var g = new DataGame(delta: 0.5f);
-        var m = g.Manager;
+        using var g = new GameFixture(delta: 0.5f);
+        var m = g.Data;
         bool SavedSince()
         {
             bool saved = File.Exists(g.SavePath);
@@ -277,16 +277,117 @@ public class SaveFileTests
     [Fact]
     public void StartUpKeepsTheManagerAndSetsThePhysicsOptions()
     {
-        using var g = new DataGame();
+        using var g = new GameFixture();
         Physics.queriesHitTriggers = true;
         Physics.reuseCollisionCallbacks = false;
 
-        var m = g.Manager;
+        var m = g.Data;
 
         Assert.False(Physics.queriesHitTriggers);
         Assert.True(Physics.reuseCollisionCallbacks);
         Assert.True(GlobalAudioManager.HaveInstance);
         Assert.True(m.gameObject.scene!.isPersistent);
         Assert.Same(m, ExtraDataManager.Instance);
+    }
+
+    [Fact]
+    public void OutOfRangeSavedValuesAreClampedAndLaterAdditionsSaturate()
+    {
+        using var g = new GameFixture();
+        int max = int.MaxValue;
+        g.WriteSave("{ \"gem\": " + max + ", \"money\": -50, " +
+            "\"itemLevelData\": { \"AR_Striker\": 0, \"Pilot\": " + max + ", \"PT_Viper\": 3 }, " +
+            "\"materialCount\": { \"MAT_Gear\": 5000, \"MAT_Alloy\": -3, \"MAT_Crystal\": 12 } }");
+
+        var m = g.Data;
+        var gear = (MaterialData)g.Item(GameDataKeys.MAT_Gear);
+
+        Assert.Equal(0, m.Money);
+        Assert.Equal(max, m.Gem);
+        Assert.Equal(1, m.GetItemLevel(g.Item(GameDataKeys.AR_Striker)));
+        Assert.Equal(max, m.GetItemLevel(g.Item(GameDataKeys.Pilot)));
+        Assert.Equal(3, m.GetItemLevel(g.Item(GameDataKeys.PT_Viper)));
+        Assert.Equal(999, m.GetMaterialAmount(gear));
+        Assert.Equal(0, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Alloy)));
+        Assert.Equal(12, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Crystal)));
+        // One warning per clamped value, each naming its field; the file is not damaged.
+        Assert.Equal(4, g.Log.Count(l => l.level == LogLevel.Warning && l.text.Contains("outside", StringComparison.Ordinal)));
+        Assert.True(g.Logged(LogLevel.Warning, "materialCount.MAT_Gear"));
+        Assert.Empty(Directory.GetFiles(g.SaveFolder, "save.damaged-*"));
+
+        // At the top of the range, pickups, materials, levels and the power stop there.
+        m.Money = max - 10;
+        var money = new GameObject("Cash").AddComponent<MoneyCollectible>();
+        money.amount = 100;
+        money.Active(new GameObject("Player"));
+        var gem = new GameObject("Gem").AddComponent<GemCollectible>();
+        gem.amount = 5;
+        gem.Active(new GameObject("Player"));
+        m.AddMaterial(gear, max);
+        m.AddMaterial((MaterialData)g.Item(GameDataKeys.MAT_Crystal), max);
+        m.UseMaterial((MaterialData)g.Item(GameDataKeys.MAT_Alloy), int.MinValue);
+        m.AddItemLevel(g.Item(GameDataKeys.Pilot));
+        m.SetEquipment(g.Item(GameDataKeys.Pilot));
+
+        Assert.Equal(max, m.Money);
+        Assert.Equal(max, m.Gem);
+        Assert.Equal(999, m.GetMaterialAmount(gear));
+        Assert.Equal(999, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Crystal)));
+        Assert.Equal(max, m.GetMaterialAmount((MaterialData)g.Item(GameDataKeys.MAT_Alloy)));
+        Assert.Equal(max, m.GetItemLevel(g.Item(GameDataKeys.Pilot)));
+        Assert.True(m.GetPlayerPower() > 0, $"power {m.GetPlayerPower()}");
+        Assert.True(m.GetPlayerAvgLevel() > 0, $"average level {m.GetPlayerAvgLevel()}");
+
+        // The save keeps its keys and value forms.
+        m.SaveGame();
+        using var doc = JsonDocument.Parse(File.ReadAllText(g.SavePath));
+        Assert.Equal(max, doc.RootElement.GetProperty("money").GetInt32());
+        Assert.Equal(new[] { "gem", "money", "itemLevelData", "materialCount", "equippedItem" }, doc.RootElement.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void AnOversizedSaveIsKeptAsideUnreadAndANewGameStarts()
+    {
+        using var g = new GameFixture();
+        Directory.CreateDirectory(g.SaveFolder);
+        using (var f = new FileStream(g.SavePath, FileMode.Create)) f.SetLength(SaveFile.MaxFileBytes + 1L);
+
+        var m = g.Data;
+
+        Assert.True(g.Logged(LogLevel.Error, "more than the 4 MB"));
+        Assert.Equal(0, m.Money);
+        AssertStartingEquipment(m);
+        string kept = Assert.Single(Directory.GetFiles(g.SaveFolder, "save.damaged-*"));
+        Assert.Equal(SaveFile.MaxFileBytes + 1L, new FileInfo(kept).Length);
+        m.Money = 3;
+        m.SaveGame();
+        Assert.Equal(3, SaveFile.TryRead(g.SavePath, out var data, out _) == SaveFile.ReadResult.Loaded ? data!.money : -1);
+    }
+
+    [Fact]
+    public void TheSaveNeverWritesThroughALinkPlantedAsItsTemporaryFile()
+    {
+        if (OperatingSystem.IsWindows()) return; // links need rights there
+        using var g = new GameFixture();
+        string outside = Path.Combine(g.Game.DataPath, "outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        var m = g.Data;
+        Directory.CreateDirectory(g.SaveFolder);
+        File.CreateSymbolicLink(g.SavePath + ".tmp", outside);
+
+        m.Money = 44;
+        m.SaveGame();
+
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Equal(new[] { g.SavePath }, Directory.GetFiles(g.SaveFolder));
+        Assert.True(SaveFile.TryRead(g.SavePath, out var data, out _) == SaveFile.ReadResult.Loaded);
+        Assert.Equal(44, data!.money);
+
+        // A link planted as the save itself is replaced, not followed.
+        File.Delete(g.SavePath);
+        File.CreateSymbolicLink(g.SavePath, outside);
+        m.SaveGame();
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(g.SavePath).LinkTarget);
     }
 }

@@ -47,7 +47,7 @@ public class InputManagerTests
     [Fact]
     public void AttackIsTrueOnPressAndFalseOnReleaseFromTheKeyOrTheMouseAndEndsOnlyWhenBothAreUp()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var input = HeadlessInputBackend.Install();
         var m = ExtraInputManager.Instance;
         var seen = new List<bool>();
@@ -85,7 +85,7 @@ public class InputManagerTests
     [MemberData(nameof(OtherKeyTable))]
     public void EveryOtherKeyRaisesOnlyItsOwnEventOncePerPress(Key key, string name)
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var input = HeadlessInputBackend.Install();
         var m = ExtraInputManager.Instance;
         var counters = new Dictionary<string, Counter>();
@@ -111,7 +111,7 @@ public class InputManagerTests
     [Fact]
     public void KeysWithoutListenersRaiseNothingAndFailNothing()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var input = HeadlessInputBackend.Install();
         var m = ExtraInputManager.Instance;
         var jump = new Counter();
@@ -126,13 +126,13 @@ public class InputManagerTests
         g.Step();
 
         Assert.Equal(0, jump.count);
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void TheManagerIsMadeOnceKeptAcrossScenesAndItsDestructionEndsEverySubscription()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var input = HeadlessInputBackend.Install();
         Assert.False(ExtraInputManager.HaveInstance);
         var m = ExtraInputManager.Instance;
@@ -165,6 +165,6 @@ public class InputManagerTests
         Assert.Equal(0, jump.count);
         Assert.Equal(0, heal.count);
         Assert.Empty(attack);
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 }

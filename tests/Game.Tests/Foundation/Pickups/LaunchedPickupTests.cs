@@ -16,10 +16,10 @@ public class LaunchedPickupTests
     [Fact]
     public void ADroppedWeaponIgnoresTheFirstTouchThenIsOfferedOnTheContextButtonAndGivesTheWeaponBack()
     {
-        using var run = new CollectGame();
-        CollectGame.Floor();
-        var button = CollectGame.ContextButton();
-        var player = CollectGame.Player(Vector3.Zero);
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor();
+        var button = GameFixture.ContextButton();
+        var player = GameFixture.Player(Vector3.Zero);
         var items = player.GetComponent<ItemManager>()!;
         items.itemListData!.GetItem(CharacterTemplates.RifleItem)!.dropTemplateKey = CollectKeys.GearPickup;
         GearCollectible.InstallDropHook();
@@ -41,19 +41,19 @@ public class LaunchedPickupTests
             Assert.Null(items.GetItem(CharacterTemplates.RifleItem));
 
             // Walk off, let it land, then stand on it: offered; step off: withdrawn.
-            CollectGame.Teleport(player, new Vector3(10f, 0f, 0f));
+            GameFixture.Teleport(player, new Vector3(10f, 0f, 0f));
             run.Game.StepSeconds(2f);
             var spot = gear.transform.position;
-            CollectGame.Teleport(player, new Vector3(spot.X, 0f, spot.Z));
+            GameFixture.Teleport(player, new Vector3(spot.X, 0f, spot.Z));
             run.Game.Step(3);
             Assert.True(button.IsShown);
             Assert.Equal(InteractBtn.InteractType.Interact, button.CurrentType);
-            CollectGame.Teleport(player, new Vector3(10f, 0f, 0f));
+            GameFixture.Teleport(player, new Vector3(10f, 0f, 0f));
             run.Game.Step(3);
             Assert.False(button.IsShown);
             Assert.Empty(button.states);
 
-            CollectGame.Teleport(player, new Vector3(spot.X, 0f, spot.Z));
+            GameFixture.Teleport(player, new Vector3(spot.X, 0f, spot.Z));
             run.Game.Step(3);
             button.Activate();
             Assert.False(button.IsShown);
@@ -78,7 +78,7 @@ public class LaunchedPickupTests
     [InlineData(GameDataKeys.MAT_Gear, 3)]
     public void AMaterialPickupPaysOnceMoneyForACurrencyAndShowsAToastForOneSecond(string itemID, int amount)
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var data = run.Data;
         var material = (MaterialData)data.itemList[itemID];
         int money = data.Money, owned = data.GetMaterialAmount(material);
@@ -105,7 +105,7 @@ public class LaunchedPickupTests
     [Fact]
     public void AReusedPickupSetUpWithoutAnIconOrARarityColourShowsThePlainLookNotTheLastOnes()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var data = run.Data;
         var template = Template<MaterialCollectible>(CollectKeys.MaterialPickup);
         var plainBody = template.targetRenderer!.sharedMaterials[0];
@@ -130,8 +130,8 @@ public class LaunchedPickupTests
     [Fact]
     public void OnlyThePlayersSolidBodyCollectsATouchPickup()
     {
-        using var run = new CollectGame();
-        CollectGame.Floor();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor();
         var data = run.Data;
         var pickup = SimpleObjectPool.Instance.Get(Template<MaterialCollectible>(CollectKeys.MaterialPickup), new Vector3(5f, 0f, 0f), Quaternion.Identity);
         pickup.SetUp((MaterialData)data.itemList[GameDataKeys.CUR_Money], 10);
@@ -150,7 +150,7 @@ public class LaunchedPickupTests
         Assert.Equal(money, data.Money);
         Assert.True(pickup.gameObject.activeSelf);
 
-        CollectGame.Player(new Vector3(5f, 0f, 0f));
+        GameFixture.Player(new Vector3(5f, 0f, 0f));
         run.Game.Step(3);
         Assert.Equal(money + 10, data.Money);
         Assert.False(pickup.gameObject.activeSelf);
@@ -159,15 +159,15 @@ public class LaunchedPickupTests
     [Fact]
     public void WithoutAContextButtonAnInteractPickupIsCollectedOnTouchWithAWarning()
     {
-        using var run = new CollectGame();
-        CollectGame.Floor();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor();
         var data = run.Data;
         var pickup = SimpleObjectPool.Instance.Get(Template<MaterialCollectible>(CollectKeys.MaterialPickup), new Vector3(5f, 0f, 0f), Quaternion.Identity);
         pickup.collectAction = TinyCollectible.CollectAction.Interact;
         pickup.SetUp((MaterialData)data.itemList[GameDataKeys.CUR_Money], 10);
         int money = data.Money;
 
-        CollectGame.Player(new Vector3(5f, 0f, 0f));
+        GameFixture.Player(new Vector3(5f, 0f, 0f));
         run.Game.Step(3);
 
         Assert.Equal(money + 10, data.Money);
@@ -182,7 +182,7 @@ public class LaunchedPickupTests
     [InlineData(99, 5f, 0f)]
     public void ALaunchAlwaysFliesAtTheForceWithTheUpwardShareSet(int seed, float force, float upward)
     {
-        using var run = new CollectGame(seed);
+        using var run = new GameFixture(GameFixture.PhysicsDelta, seed);
         var template = Template<MaterialCollectible>(CollectKeys.MaterialPickup);
         for (int i = 0; i < 20; i++)
         {

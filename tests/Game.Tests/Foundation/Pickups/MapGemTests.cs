@@ -13,7 +13,7 @@ public class MapGemTests
 
     static void BuildMap(Scene scene)
     {
-        CollectGame.Floor(400f);
+        GameFixture.Floor(400f);
         var map = new GameObject("Map");
         MapPickups.Place(map.transform, CityGenerator.Generate(Seed), Seed);
     }
@@ -24,7 +24,7 @@ public class MapGemTests
     public void TheMapLaysOutNumberedGemsMoneyAndHealingOnThePavementsTheSameWayForTheSameSeed()
     {
         SceneRegistry.Register(MapScene, BuildMap);
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         run.Game.LoadScene(MapScene);
         var layout = CityGenerator.Generate(Seed);
 
@@ -52,14 +52,14 @@ public class MapGemTests
     {
         SceneRegistry.Register(MapScene, BuildMap);
         SceneRegistry.Register(OtherScene, _ => { });
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         run.Game.LoadScene(MapScene);
         run.Game.Step();
         var data = run.Data;
         Assert.Equal(Enumerable.Range(0, MapPickups.GemCount), data.GetGemData()!);
 
         var target = Gems()[3].transform.position;
-        CollectGame.Player(target);
+        GameFixture.Player(target);
         run.Game.Step(3);
         Assert.Equal(MapPickups.GemCount - 1, Gems().Length);
         Assert.DoesNotContain(3, data.GetGemData()!);
@@ -79,12 +79,12 @@ public class MapGemTests
     {
         SceneRegistry.Register(MapScene, BuildMap);
         SceneRegistry.Register(OtherScene, _ => { });
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         run.Game.LoadScene(MapScene);
         run.Game.Step();
         var data = run.Data;
         var spot = Gems()[3].transform.position;
-        CollectGame.Player(spot);
+        GameFixture.Player(spot);
         run.Game.Step(3);
         int gems = data.Gem;
         run.Game.LoadScene(OtherScene);
@@ -93,7 +93,7 @@ public class MapGemTests
         SceneRegistry.Register(MapScene, scene =>
         {
             BuildMap(scene);
-            CollectGame.Player(spot);
+            GameFixture.Player(spot);
         });
         run.Game.LoadScene(MapScene);
         run.Game.Step(3);

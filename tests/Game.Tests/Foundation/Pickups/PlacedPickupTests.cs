@@ -27,9 +27,9 @@ public class PlacedPickupTests
     [InlineData(CollectKeys.Healing, false)]
     public void APlacedPickupPaysOnceAndIsUsedUpWhileOnlyTheEffectWaitsForTheTriggerAction(string key, bool canInteract)
     {
-        using var run = new CollectGame();
-        CollectGame.Floor();
-        var player = CollectGame.Player(Vector3.Zero);
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor();
+        var player = GameFixture.Player(Vector3.Zero);
         var health = player.GetComponent<HealthController>()!;
         var data = run.Data;
         data.UpdateGemData(new List<int> { 0, 1, 2, 3 });
@@ -40,7 +40,7 @@ public class PlacedPickupTests
         if (!canInteract) pickup.action!.DisableInteraction();
         int gems = data.Gem, money = data.Money;
 
-        CollectGame.Teleport(player, Away);
+        GameFixture.Teleport(player, Away);
         run.Game.Step(3);
 
         Assert.True(pickup == null, "the pickup was not used up");
@@ -68,9 +68,9 @@ public class PlacedPickupTests
         }
 
         // Leaving and coming back finds nothing more to take.
-        CollectGame.Teleport(player, Vector3.Zero);
+        GameFixture.Teleport(player, Vector3.Zero);
         run.Game.Step(3);
-        CollectGame.Teleport(player, Away);
+        GameFixture.Teleport(player, Away);
         run.Game.Step(3);
         Assert.Equal(key == CollectKeys.Gem ? gems + 1 : gems, data.Gem);
         Assert.Equal(key == CollectKeys.Money ? money + PickupTemplates.MoneyAmount : money, data.Money);
@@ -83,7 +83,7 @@ public class PlacedPickupTests
     [InlineData(ExtraCollectible.DropType.Ammo, true)]
     public void OnlyAPremiumPickupOutlivesSixtySecondsOfGameTime(ExtraCollectible.DropType type, bool expires)
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var pickup = Place(CollectKeys.Money, Away);
         pickup.type = type;
         run.Game.Delta = 0.1f;
@@ -102,7 +102,7 @@ public class PlacedPickupTests
     [InlineData(float.NaN)]
     public void ABadLifetimeIsReportedAndThePickupLastsTheDefaultSixtySeconds(float stayAlive)
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var pickup = Place(CollectKeys.Money, Away);
         pickup.stayAlive = stayAlive;
         run.Game.Delta = 0.1f;
@@ -117,7 +117,7 @@ public class PlacedPickupTests
     [Fact]
     public void AtHalfSpeedAPickupStillLastsSixtySecondsOfGameTime()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var pickup = Place(CollectKeys.Healing, Away);
         run.Game.Delta = 0.1f;
         Time.timeScale = 0.5f;

@@ -30,7 +30,7 @@ public class PoolProbe : PoolableBehaviour
 
 public class PoolTests
 {
-    static PoolProbe ProbeTemplate(SystemsGame g, string name = "Crate") => g.Template(() =>
+    static PoolProbe ProbeTemplate(GameFixture g, string name = "Crate") => g.Template(() =>
     {
         var go = new GameObject(name);
         go.transform.position = new Vector3(0f, 7f, 0f);
@@ -39,7 +39,7 @@ public class PoolTests
     }).GetComponent<PoolProbe>()!;
 
     /// <summary>An effect of three still particles living 0.1 s.</summary>
-    static ParticleElement EffectTemplate(SystemsGame g, float extraWait) => g.Template(() =>
+    static ParticleElement EffectTemplate(GameFixture g, float extraWait) => g.Template(() =>
     {
         var go = new GameObject("TestFX");
         go.AddComponent<ParticleElement>().extraWaitTime = extraWait;
@@ -59,7 +59,7 @@ public class PoolTests
     [Fact]
     public void CopiesAreMadeOnlyForEmptyStacksAndReusedLastInFirstOut()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var template = ProbeTemplate(g);
 
@@ -83,7 +83,7 @@ public class PoolTests
     [Fact]
     public void AReturnedObjectIsPutAwayAndWakesUpAlreadyInItsNewPlace()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var template = ProbeTemplate(g);
         var there = new Vector3(3f, 1f, -2f);
@@ -115,7 +115,7 @@ public class PoolTests
     [Fact]
     public void ReturningTwiceIsHarmlessInBothPools()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var template = ProbeTemplate(g);
         var copy = pool.Get(template);
@@ -133,13 +133,13 @@ public class PoolTests
         Assert.Single(particles.cachedParticle["TestFX"]);
         Assert.Same(fx, particles.Get(fxTemplate));
         Assert.NotSame(fx, particles.Get(fxTemplate));
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void MissingArgumentsAreLoggedAndChangeNothing()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var particles = SimpleParticleManager.Instance;
 
@@ -149,7 +149,7 @@ public class PoolTests
         Assert.Null(particles.Get(null));
         particles.Return(null!);
 
-        Assert.Equal(2, g.Errors);
+        Assert.Equal(2, g.Errors());
         Assert.Contains(g.Log, l => l.level == LogLevel.Warning && l.text.Contains("SimpleObjectPool.Return", StringComparison.Ordinal));
         Assert.Contains(g.Log, l => l.level == LogLevel.Warning && l.text.Contains("SimpleParticleManager.Return", StringComparison.Ordinal));
         Assert.Empty(pool.cachedObjects);
@@ -159,7 +159,7 @@ public class PoolTests
     [Fact]
     public void EachSceneGetsItsOwnPoolsAndTheKitFollowsThem()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         Assert.IsType<KitObjectPool>(KitServices.Pool);
         Assert.False(SimpleObjectPool.HaveInstance);
         var pool = SimpleObjectPool.Instance;
@@ -186,7 +186,7 @@ public class PoolTests
     [Fact]
     public void TheKitsProjectilesAndImpactEffectsComeBackToTheScenePool()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var wall = new GameObject("Wall");
         wall.transform.position = new Vector3(0f, 1f, 6f);
@@ -214,7 +214,7 @@ public class PoolTests
     [InlineData(0.25f)]
     public void AnEffectIsBackInItsPoolWithinATenthOfASecondAfterItsExtraWait(float extraWait)
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var particles = SimpleParticleManager.Instance;
         var fx = particles.Get(EffectTemplate(g, extraWait))!;
         Assert.True(fx.particle!.isPlaying);
@@ -229,7 +229,7 @@ public class PoolTests
         Assert.True(stoppedAt > 0f && backAt > 0f, "the effect never stopped or never came back");
         float after = backAt - stoppedAt;
         // Each of the two waits may end up to one frame late, on the first frame past it.
-        Assert.InRange(after, extraWait - 1e-3f, extraWait + 0.1f + 2 * SystemsGame.Delta + 1e-3f);
+        Assert.InRange(after, extraWait - 1e-3f, extraWait + 0.1f + 2 * GameFixture.PhysicsDelta + 1e-3f);
         Assert.False(fx.gameObject.activeSelf);
         Assert.Same(fx, particles.cachedParticle["TestFX"].Peek());
 
@@ -242,7 +242,7 @@ public class PoolTests
     [Fact]
     public void AnEffectWithNothingToWaitForIsHandedOutOnceAndBackTheFrameAfter()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var particles = SimpleParticleManager.Instance;
         var template = g.Template(() =>
         {
@@ -262,13 +262,13 @@ public class PoolTests
             Assert.True(first.cached && second.cached, $"round {round}: the effects did not come back the frame after");
             Assert.Equal(2, particles.cachedParticle["BareFX"].Count);
         }
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void InAStageAnEffectPollsWithTheStagesSharedWait()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var stage = new GameObject("Stage").AddComponent<ExtraStageManager>();
         // Stretched so its use shows: the effect's particles are gone after 0.1 s.
         stage.waitPointOneSecond.seconds = 0.5f;
@@ -277,7 +277,7 @@ public class PoolTests
         var fx = particles.Get(EffectTemplate(g, 0f))!;
 
         Assert.True(g.Game.RunUntil(() => fx.cached, 100), "the effect never came back");
-        Assert.InRange(Time.time - takenAt, 0.5f - 1e-3f, 0.5f + 2 * SystemsGame.Delta + 1e-3f);
+        Assert.InRange(Time.time - takenAt, 0.5f - 1e-3f, 0.5f + 2 * GameFixture.PhysicsDelta + 1e-3f);
     }
 
     public static TheoryData<string> EffectFields() => new() { "bloodFX", "healFX", "sparkFX", "pickupFX", "dustFX", "explosionFX" };
@@ -286,7 +286,7 @@ public class PoolTests
     [MemberData(nameof(EffectFields))]
     public void TheSharedEffectsPlayAndReturnOnTheirOwn(string field)
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var particles = SimpleParticleManager.Instance;
         var template = (ParticleElement?)typeof(SimpleParticleManager).GetField(field)!.GetValue(particles);
         Assert.True(template != null, $"{field} is missing");
@@ -295,13 +295,13 @@ public class PoolTests
         g.Step(3);
         Assert.True(fx.particle != null && fx.particle.particleCount > 0, $"{field} shows no particles");
         Assert.True(g.Game.RunUntil(() => fx.cached, 250), $"{field} never came back");
-        Assert.Equal(0, g.Errors);
+        Assert.Equal(0, g.Errors());
     }
 
     [Fact]
     public void TakingAndReturningWarmCopiesAllocatesNothing()
     {
-        using var g = new SystemsGame();
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
         var pool = SimpleObjectPool.Instance;
         var template = ProbeTemplate(g);
         var copies = new PoolableBehaviour[4];

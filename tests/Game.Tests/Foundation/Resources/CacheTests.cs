@@ -13,7 +13,7 @@ public class CacheTests
     [Fact]
     public void TheMaterialCacheMakesOneVariantPerBaseNameAndColourOrTexture()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var cache = ExtraMaterialManager.Instance;
         var metal = new Material("Metal") { color = Color.gray };
         var sameName = new Material("Metal") { color = Color.black };
@@ -41,7 +41,7 @@ public class CacheTests
     public void ANewSceneGetsANewMaterialCacheAndTheOldOneLetsGoOfItsTemplate()
     {
         SceneRegistry.Register(EmptyScene, _ => { });
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var first = ExtraMaterialManager.Instance;
         var handle = first.op!;
         var variant = first.GetColorMat(new Material("Paint"), Color.green);
@@ -60,7 +60,7 @@ public class CacheTests
     [Fact]
     public void TheCatalogueIndexesPickupsModelsAndSkinsAndLoadsEachLabelOnce()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var resources = ExtraResourceManager.Instance;
 
         Assert.Same(resources.LoadPrefabs(CollectKeys.CollectibleLabel), resources.LoadPrefabs(CollectKeys.CollectibleLabel));
@@ -95,7 +95,7 @@ public class CacheTests
     [Fact]
     public void ADuplicateIdentifierInACatalogueIsSkippedWithAnErrorAndTheFirstStays()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         // Two keys re-registered with identifiers already in use; the real ones are put back after.
         AssetStore.RegisterTemplate(CollectKeys.CharacterModel("Char03"), () =>
         {

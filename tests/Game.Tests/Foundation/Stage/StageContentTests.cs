@@ -1,4 +1,6 @@
 using Content.Foundation;
+using Content.Player;
+using Content.Shooter;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
@@ -46,6 +48,14 @@ public class StageContentTests
                     Assert.Equal(StageWeapons.WeaponsArea, entry!.equipArea);
                     var gun = Template<ShooterWeapon>(entry.templateKey);
                     Assert.Equal(w.weaponType, gun.weaponType);
+                    // The gun fires what its data row says.
+                    var row = w.stats;
+                    Assert.Equal((row.ammoID, row.clipSize, row.clipSize, row.projectilesPerShot, row.scopeID, row.automaticWeapon),
+                        (gun.ammoID, gun.clipSize, gun.ammoCount, gun.projectilesPerShot, gun.scopeID, gun.automaticWeapon));
+                    Assert.Equal(new[] { row.minDamage, row.maxDamage, row.minDamageDistance, row.maxDamageDistance, row.shootFrequency, row.reloadTime, row.recoilLeft, row.recoilRight, row.recoilUp, row.dispersion, row.velocity },
+                        new[] { gun.minDamage, gun.maxDamage, gun.minDamageDistance, gun.maxDamageDistance, gun.shootFrequency, gun.reloadTime, gun.recoilLeft, gun.recoilRight, gun.recoilUp, gun.dispersion, gun.velocity });
+                    Assert.Equal(row.clipSize, entry.attributes.Find(a => a.name == ItemManager.AmmoCountAttribute)!.value);
+                    Assert.True(gun.audioSource != null && gun.shotClip != null && gun.reloadClip != null && gun.emptyClip != null, $"{w.itemID} is silent");
                     Assert.True(ammo.GetAmmo(gun.ammoID) > 0, $"{w.itemID} starts without rounds of kind {gun.ammoID}");
                     Assert.NotNull(list.GetItem(gun.ammoID));
                     break;
@@ -111,5 +121,56 @@ public class StageContentTests
         Assert.Equal(WeaponType.SniperRifle, f.Player.shooterManager!.currentWeapon!.weaponType);
         Assert.True(f.levels.sceneReady);
         Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
+    public void A_stage_gun_sounds_its_shot_empty_click_and_reload_only_while_SFX_is_on()
+    {
+        using var f = new StageFixture();
+        f.LoadAndStart();
+        var gun = f.Player.shooterManager!.currentWeapon!;
+        var heard = f.run.Audio;
+        var aim = gun.transform.position + gun.transform.forward * 20f;
+
+        SettingsStore.SetInt(PrefKeys.SFX, 0);
+        Assert.True(gun.Shoot(aim, f.Player.transform));
+        gun.SetAmmoCount(0);
+        f.game.StepSeconds(gun.shootFrequency + 0.05f);
+        Assert.False(gun.Shoot(aim, f.Player.transform));
+        Assert.Equal((0, 0, 0), (heard.StartsOf(gun.shotClip), heard.StartsOf(gun.emptyClip), heard.StartsOf(gun.reloadClip)));
+
+        f.game.StepSeconds(gun.reloadTime + 0.1f);
+        SettingsStore.SetInt(PrefKeys.SFX, 1);
+        Assert.True(gun.Shoot(aim, f.Player.transform));
+        gun.SetAmmoCount(0);
+        f.game.StepSeconds(gun.shootFrequency + 0.05f);
+        Assert.False(gun.Shoot(aim, f.Player.transform));
+        Assert.Equal((1, 1, 1), (heard.StartsOf(gun.shotClip), heard.StartsOf(gun.emptyClip), heard.StartsOf(gun.reloadClip)));
+    }
+
+    [Fact]
+    public void A_weapon_row_with_unusable_numbers_keeps_the_base_guns_values_for_them()
+    {
+        using var f = new StageFixture();
+        var row = StageWeapons.Row(GameDataKeys.SMG_Wasp)!;
+        var kept = row.stats;
+        try
+        {
+            row.stats = new WeaponStats
+            {
+                ammoID = 999, clipSize = 0, minDamage = 9f, maxDamage = 3f, minDamageDistance = 8f, maxDamageDistance = 30f,
+                shootFrequency = float.NaN, projectilesPerShot = 1, reloadTime = 1.2f, recoilLeft = -0.5f, recoilRight = 0.5f, recoilUp = 0.6f,
+                dispersion = 1.2f, velocity = 140f,
+            };
+            var gun = StageWeapons.BuildWeapon(GameDataKeys.SMG_Wasp).GetComponent<ShooterWeapon>()!;
+            var rifle = WeaponTemplates.BuildGun(WeaponTemplates.GunKind.Rifle, false).GetComponent<ShooterWeapon>()!;
+            Assert.Equal((rifle.ammoID, rifle.clipSize, rifle.minDamage, rifle.maxDamage, rifle.shootFrequency), (gun.ammoID, gun.clipSize, gun.minDamage, gun.maxDamage, gun.shootFrequency));
+            Assert.Equal(1.2f, gun.dispersion);
+            Assert.True(f.run.Logged(LogLevel.Warning, "'SMG_Wasp' keeps its base gun's"));
+        }
+        finally
+        {
+            row.stats = kept;
+        }
     }
 }

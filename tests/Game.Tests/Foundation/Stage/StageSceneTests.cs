@@ -17,7 +17,7 @@ public class StageSceneTests
     [InlineData(FlowScenes.FreeRoam1, 2)]
     public void A_stage_scene_places_its_worlds_city_with_pickups_and_a_navigation_mesh_and_reports_ready(string sceneName, int world)
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         var levels = flow.Levels;
         levels.LoadScene(new SceneReference(sceneName));
         Assert.True(flow.Game.RunUntil(() => !levels.isChangingScene, 600), $"'{sceneName}' never reported ready");
@@ -37,7 +37,7 @@ public class StageSceneTests
     [Fact]
     public void A_map_that_cannot_be_placed_is_logged_and_the_stage_still_loads()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         SceneRegistry.Register("Test_Flow_NoMap", _ => new GameObject("Map").AddComponent<MapInitiator>().map = new AssetReference("Map/Nowhere"));
         flow.Game.LoadScene("Test_Flow_NoMap");
         flow.Game.Step();
@@ -48,7 +48,7 @@ public class StageSceneTests
     [Fact]
     public void The_map_is_parented_under_its_initiator_keeping_the_templates_local_placement()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         AssetStore.RegisterTemplate("Test/OffsetMap", () =>
         {
             var map = new GameObject("OffsetMap");

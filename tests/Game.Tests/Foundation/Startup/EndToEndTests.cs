@@ -8,20 +8,20 @@ namespace Game.Tests.Foundation;
 public class EndToEndTests
 {
     /// <summary>Launches from the first scene and steps until the loading screen is gone and the scene change has ended.</summary>
-    static void StartGame(FlowGame flow)
+    static void StartGame(GameFixture flow)
     {
         // The host's default scene is the first scene.
         flow.Game.LoadScene(Content.Catalogue.DefaultScene);
         Assert.True(flow.Game.RunUntil(() => StartedUp(flow), 2000), "start-up did not reach a ready scene");
     }
 
-    static bool StartedUp(FlowGame flow)
+    static bool StartedUp(GameFixture flow)
         => Morvane.LoadingStartManager.Instance != null && flow.Loading.finished && KorvelLevelManager.HaveInstance && !flow.Levels.isChangingScene;
 
     [Fact]
     public void A_new_game_starts_in_the_first_level_with_the_pilot_holding_the_starting_weapons()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         StartGame(flow);
         Assert.True(flow.Game.RunUntil(() => ExtraStageManager.Instance != null && ExtraStageManager.Instance.setupState == ExtraStageManager.SetupState.Started, 300),
             "the stage did not start");
@@ -42,7 +42,7 @@ public class EndToEndTests
     [Fact]
     public void With_two_levels_unlocked_start_up_opens_the_lobby_whose_play_button_loads_the_current_level()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         SettingsStore.SetInt(KorvelLevelManager.UnlockedLevelKey, 2);
         StartGame(flow);
 
@@ -65,7 +65,7 @@ public class EndToEndTests
         Directory.CreateDirectory(folder);
         try
         {
-            using (var first = new FlowGame(dataPath: folder))
+            using (var first = new GameFixture(dataPath: folder))
             {
                 StartGame(first);
                 var data = ExtraDataManager.Instance;
@@ -73,7 +73,7 @@ public class EndToEndTests
                 data.Gem += 4;
                 data.SaveGame();
             }
-            using (var second = new FlowGame(dataPath: folder))
+            using (var second = new GameFixture(dataPath: folder))
             {
                 StartGame(second);
                 var data = ExtraDataManager.Instance;

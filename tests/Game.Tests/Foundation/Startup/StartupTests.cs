@@ -16,7 +16,7 @@ public class StartupTests
     [InlineData(7, FlowScenes.Lobby)]
     public void Start_up_opens_the_unlocked_level_below_two_and_the_lobby_from_two(int unlocked, string expected)
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         SettingsStore.SetInt(KorvelLevelManager.UnlockedLevelKey, unlocked);
         flow.Launch();
         flow.RunUntilInitialised();
@@ -38,7 +38,7 @@ public class StartupTests
     /// Steps through the consent step and returns the real time at the start of the frame in which
     /// start-up was initialised (a tween started in a frame already plays that frame's time).
     /// </summary>
-    static float Initialise(FlowGame flow)
+    static float Initialise(GameFixture flow)
     {
         flow.Launch();
         flow.RunUntilInitialised();
@@ -53,7 +53,7 @@ public class StartupTests
     [InlineData("form", "UMP Error no form today")]
     public void A_consent_error_is_logged_and_the_game_still_starts_with_ads(string failing, string logged)
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         if (failing == "update") ConsentService.scriptedUpdateError = "no consent server";
         else
         {
@@ -74,7 +74,7 @@ public class StartupTests
     [InlineData(ConsentService.ConsentLabel, true)]
     public void The_answer_to_the_consent_form_decides_whether_ads_start_but_the_game_starts_either_way(string answer, bool ads)
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         ConsentService.scriptedRequired = true;
         flow.Launch();
         Assert.True(flow.Game.RunUntil(() => ConsentService.shownForm != null, 30), "the consent form was not shown");
@@ -98,7 +98,7 @@ public class StartupTests
     [Fact]
     public void The_loading_bar_eases_to_nine_tenths_in_five_seconds_asks_for_the_app_open_ad_then_fades_out()
     {
-        using var flow = new FlowGame(delta: 0.05f);
+        using var flow = new GameFixture(delta: 0.05f);
         NoAppOpenAds();
         float t0 = Initialise(flow);
         var loading = flow.Loading;
@@ -138,7 +138,7 @@ public class StartupTests
     [Fact]
     public void A_loaded_app_open_ad_is_shown_when_the_bar_reaches_nine_tenths()
     {
-        using var flow = new FlowGame(delta: 0.05f);
+        using var flow = new GameFixture(delta: 0.05f);
         float t0 = Initialise(flow);
         flow.Game.StepSeconds(4.9f - (Time.unscaledTime - t0));
         Assert.True(AdMediation.Current!.AppOpen.IsReady(MediationController.AppOpenUnit), "the app-open ad was not loaded at start-up");
@@ -152,7 +152,7 @@ public class StartupTests
     [Fact]
     public void A_stage_paused_under_the_loading_screen_does_not_hold_it_up()
     {
-        using var flow = new FlowGame(delta: 0.05f);
+        using var flow = new GameFixture(delta: 0.05f);
         NoAppOpenAds();
         float t0 = Initialise(flow);
         // A popup pausing the stage on its first frame stops game time.
@@ -166,7 +166,7 @@ public class StartupTests
     [Fact]
     public void Start_up_runs_once_however_many_callbacks_ask_for_it()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         NoAppOpenAds();
         SettingsStore.SetInt(KorvelLevelManager.UnlockedLevelKey, 2);
         Initialise(flow);
@@ -191,7 +191,7 @@ public class AdServiceTests
     [Fact]
     public void The_ad_service_is_single_kept_and_started_once_and_asks_for_nothing_before_it_starts()
     {
-        using var flow = new FlowGame();
+        using var flow = new GameFixture();
         var service = Content.Services.AdServiceObjects.Place();
         var copy = Content.Services.AdServiceObjects.Place();
         flow.Game.Step();

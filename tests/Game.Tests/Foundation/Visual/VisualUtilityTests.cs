@@ -13,9 +13,9 @@ public class VisualUtilityTests
     [InlineData(76f, false)]
     public void ABlobShadowShowsOnTheGroundWithinSeventyFiveOfTheCamera(float cameraDistance, bool shown)
     {
-        using var run = new CollectGame();
-        CollectGame.Floor(400f);
-        CollectGame.MainCamera(new Vector3(cameraDistance, 3f, 0f));
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor(400f);
+        GameFixture.MainCamera(new Vector3(cameraDistance, 3f, 0f));
         var caster = new GameObject("Caster");
         caster.transform.position = new Vector3(0f, 3f, 0f);
         var blob = new GameObject("Blob").transform;
@@ -41,9 +41,9 @@ public class VisualUtilityTests
     [InlineData(1.75f, false)]
     public void AShadowCasterFadesOnlyWithinItsMarginPlusOne(float height, bool fades)
     {
-        using var run = new CollectGame();
-        CollectGame.Floor();
-        CollectGame.MainCamera(new Vector3(0f, 5f, -10f));
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor();
+        GameFixture.MainCamera(new Vector3(0f, 5f, -10f));
         var caster = new GameObject("Caster");
         caster.transform.position = new Vector3(0f, height, 0f);
         var shadow = new GameObject("Shadow");
@@ -65,9 +65,9 @@ public class VisualUtilityTests
     [Fact]
     public void AFarShadowCasterWorksTwiceASecondAtMost()
     {
-        using var run = new CollectGame();
-        CollectGame.Floor(400f);
-        var camera = CollectGame.MainCamera(new Vector3(36f, 1f, 0f));
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        GameFixture.Floor(400f);
+        var camera = GameFixture.MainCamera(new Vector3(36f, 1f, 0f));
         var caster = new GameObject("Caster");
         caster.transform.position = new Vector3(0f, 1f, 0f);
         var shadow = new GameObject("Shadow");
@@ -86,7 +86,7 @@ public class VisualUtilityTests
     [Fact]
     public void ALineEndsOnceAfterEachStart()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var go = new GameObject("Trail");
         var line = go.AddComponent<AutoLineRenderer>();
         line.visual = go.AddComponent<LineRenderer>();
@@ -109,7 +109,7 @@ public class VisualUtilityTests
     [InlineData(true, true)]
     public void RandomizeColorRecoloursOnLaterEnablesOnlyWhenAskedTo(bool onEnable, bool recolouredAgain)
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var first = new Color(0.1f, 0.2f, 0.3f);
         var second = new Color(0.9f, 0.8f, 0.7f);
         var go = new GameObject("Car");
@@ -139,7 +139,7 @@ public class VisualUtilityTests
     [Fact]
     public void AnAutoTriggerFiresOnTheFirstFrameAndThenWaitsItsInterval()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var controller = new AnimatorController("Idler").AddTrigger("Wave");
         var layer = controller.baseLayer;
         var idle = layer.AddState("Idle");
@@ -164,7 +164,7 @@ public class VisualUtilityTests
     [Fact]
     public void ADelayedActionWaitsGameTimeAndIsDroppedWhenTheObjectIsSwitchedOff()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var go = new GameObject("Projectile");
         var delayed = go.AddComponent<DelayedAction>();
         int ran = 0;
@@ -196,7 +196,7 @@ public class VisualUtilityTests
     [Fact]
     public void PlayAnimationOnEnableCanFreezeOnTheStatesFirstPose()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var controller = new AnimatorController("Poser");
         var idle = controller.baseLayer.AddState("Idle");
         controller.baseLayer.AddState("Pose");
@@ -225,7 +225,7 @@ public class VisualUtilityTests
     [InlineData(true)]
     public void ARandomModelSwitchesOnlyItsOwnChildrenAndShowsOneUnlessSimultaneous(bool simultaneous)
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var root = new GameObject("Props");
         root.SetActive(false);
         var kept = new GameObject("Sign");
@@ -265,7 +265,7 @@ public class VisualUtilityTests
     [Fact]
     public void RandomTexturesShareOneVariantPerBaseAndTexture()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var wall = new Material("Wall");
         var brick = new Texture2D(2, 2) { name = "Brick" };
         var renderers = new MeshRenderer[2];
@@ -294,8 +294,8 @@ public class VisualUtilityTests
     [InlineData(0, 0)]
     public void AClickSoundPlaysTheMenuClickOncePerClickWhenSoundIsOn(int sfx, int plays)
     {
-        using var run = new CollectGame();
-        var recorder = new Game.Tests.Foundation.RecordingAudio();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
+        var recorder = new Game.Tests.RecordingAudio();
         Engine.Audio.AudioSystem.backend = recorder;
         try
         {

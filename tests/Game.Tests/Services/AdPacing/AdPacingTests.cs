@@ -133,7 +133,7 @@ public sealed class AdPacingTests
         s.StepGameSeconds(2.05f);
         Assert.Equal("Power up in 3 seconds", powerUp.timer.text);
         Assert.True(s.f.game.RunUntil(() => !powerUp.gameObject.activeSelf, 200));
-        Assert.True(CharacterTrialUI.Instance!.showAds);
+        Assert.True(s.f.Stage.UIControl!.characterTrialUI!.showAds);
         Assert.Equal(55f, cycle.currentInterTime, 1);
 
         // Third round: the money panel, then the offer.

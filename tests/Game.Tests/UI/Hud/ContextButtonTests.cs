@@ -11,9 +11,9 @@ public class ContextButtonTests
     [Fact]
     public void TheNewestOfferShowsAndRunsAndARepeatedOfferKeepsItsFirstPlace()
     {
-        using var run = new CollectGame();
+        using var run = new GameFixture(GameFixture.PhysicsDelta);
         var keys = HeadlessInputBackend.Install();
-        var button = CollectGame.ContextButton();
+        var button = GameFixture.ContextButton();
         var icon = new GameObject("Icon").AddComponent<Image>();
         var interactIcon = Sprite.Create(new Texture2D(2, 2), new Rect(0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f));
         var rideIcon = Sprite.Create(new Texture2D(2, 2), new Rect(0f, 0f, 2f, 2f), new Vector2(0.5f, 0.5f));

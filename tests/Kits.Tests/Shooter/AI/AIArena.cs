@@ -17,7 +17,6 @@ static class AIArena
     public static void Build(params (Vector3 centre, Vector3 size)[] walls)
     {
         Tags.Register("Enemy");
-        KitServices.Reset();
         bullet = null;
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.5f, 0f);

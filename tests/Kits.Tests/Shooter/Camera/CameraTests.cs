@@ -82,6 +82,31 @@ public class CameraTests : IDisposable
         Assert.Equal(Cam.FindState(ThirdPersonCamera.DefaultState)!.distance, Cam.currentDistance, 1);
     }
 
+    [Theory]
+    // what stands behind the character: a tree crown (scenery trigger), a plain trigger zone, a post;
+    // the z of its side facing the character, which the camera keeps in front of
+    [InlineData("crown", true, -1.5f)]
+    [InlineData("zone", false, 0f)]
+    [InlineData("post", true, -2.35f)]
+    public void The_camera_keeps_out_of_props_but_not_of_trigger_zones(string kind, bool pullsIn, float face)
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        var prop = new GameObject(kind);
+        prop.transform.position = new Vector3(0.5f, 2f, -2.5f);
+        if (kind == "post") prop.AddComponent<BoxCollider>().size = new Vector3(0.3f, 4f, 0.3f);
+        else
+        {
+            var volume = prop.AddComponent<SphereCollider>();
+            volume.radius = 1f;
+            volume.isTrigger = true;
+            if (kind == "crown") prop.layer = KitLayers.Scenery;
+        }
+        scene.Step(10);
+        if (pullsIn) Assert.True(Cam.transform.position.Z > face, $"the camera sits at z {Cam.transform.position.Z:0.00}, inside or behind the {kind}");
+        else Assert.Equal(Cam.FindState(ThirdPersonCamera.DefaultState)!.distance, Cam.currentDistance, 1);
+    }
+
     [Fact]
     public void Look_axes_turn_the_camera_and_pitch_stays_within_the_state_limits()
     {
@@ -110,18 +135,59 @@ public class CameraTests : IDisposable
         Assert.Equal(held, Cam.mouseX);
     }
 
-    [Fact]
-    public void Recoil_kicks_the_view_up_and_sideways_over_a_few_frames()
+    /// <summary>The view's pitch, positive up, and yaw, from the camera's own forward.</summary>
+    (float up, float yaw) View()
+    {
+        var f = Cam.transform.forward;
+        return (MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * 180f / MathF.PI, MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+    }
+
+    [Theory]
+    // shots, seconds between them, degrees up and sideways per shot
+    [InlineData(1, 0.1f, 3f, 1f)]
+    [InlineData(10, 0.1f, 2.5f, 0.5f)]
+    [InlineData(30, 0.08f, 2f, -0.6f)]
+    public void Recoil_kicks_the_view_and_it_comes_back_to_the_aim_after_the_burst(int shots, float interval, float up, float side)
     {
         var p = scene.Spawn(Vector3.Zero, withInput: false);
         scene.Settle(p);
-        float yaw = Cam.mouseX, pitch = Cam.mouseY;
-        Cam.Recoil(1f, 3f);
-        scene.Step(1);
-        Assert.True(Cam.mouseY < pitch && Cam.mouseY > pitch - 3f, "the kick was not spread over frames");
-        scene.Step(30);
-        Assert.Equal(pitch - 3f, Cam.mouseY, 2);
-        Assert.Equal(yaw + 1f, Cam.mouseX, 2);
+        scene.Step(20);
+        var aim = View();
+        float aimX = Cam.mouseX, aimY = Cam.mouseY;
+
+        float highest = aim.up;
+        for (int i = 0; i < shots; i++)
+        {
+            Cam.Recoil(side, up);
+            for (float t = 0f; t < interval - 1e-4f; t += 0.02f)
+            {
+                scene.Step();
+                highest = MathF.Max(highest, View().up);
+            }
+        }
+        // The kick shows in the view, spread over frames, and the aim itself stays put.
+        Assert.True(highest > aim.up + up * 0.5f, $"the view rose only to {highest - aim.up:0.00} degrees");
+        Assert.Equal(aimX, Cam.mouseX, 3);
+        Assert.Equal(aimY, Cam.mouseY, 3);
+
+        scene.StepSeconds(0.8f);
+        var back = View();
+        Assert.True(MathF.Abs(back.up - aim.up) < 1f, $"the view stays {back.up - aim.up:0.00} degrees off its aim");
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(aim.yaw, back.yaw)) < 1f, $"the view stays {Mathf.DeltaAngle(aim.yaw, back.yaw):0.00} degrees aside");
+        Assert.Equal(Vector2.Zero, Cam.recoilOffset);
+    }
+
+    [Fact]
+    public void Looking_during_recoil_moves_the_aim_the_view_returns_to()
+    {
+        var p = scene.Spawn(Vector3.Zero, withInput: false);
+        scene.Settle(p);
+        float aimX = Cam.mouseX;
+        Cam.Recoil(0f, 4f);
+        scene.Step(3);
+        Cam.RotateCameraRaw(10f, 0f);
+        scene.StepSeconds(1f);
+        Assert.Equal(aimX + 10f * Cam.mouseSensitivity, View().yaw, 0);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Kits.Shooter;
 
 namespace Kits.Tests.Shooter;
 
-/// <summary>Steady play of the character (running, turning the camera, aiming, jumping, climbing) makes no garbage.</summary>
+/// <summary>Steady play of the character (running, stepping up kerbs, sliding along walls, turning the camera, aiming, jumping, climbing) makes no garbage.</summary>
 public class CharacterAllocationTests : IDisposable
 {
     readonly CharacterScene scene = new();
@@ -18,6 +18,9 @@ public class CharacterAllocationTests : IDisposable
     public void Running_looking_aiming_jumping_and_climbing_allocate_nothing_once_warm()
     {
         CharacterScene.Box("Wall", new Vector3(0f, 2f, 30.5f), new Vector3(8f, 4f, 1f), KitLayers.FreeClimb);
+        // The loop below runs up a kerb ahead and back off it, and into a wall on the right.
+        CharacterScene.Box("Kerb", new Vector3(0f, 0.065f, 6f), new Vector3(20f, 0.13f, 10f));
+        CharacterScene.Box("Side Wall", new Vector3(1.5f, 2f, 0f), new Vector3(1f, 4f, 20f));
         var p = scene.Spawn(Vector3.Zero);
         HumanoidRig.BuildSkeleton(p.cc.transform, new Color(0.3f, 0.5f, 0.3f));
         var animator = p.cc.gameObject.AddComponent<Animator>();

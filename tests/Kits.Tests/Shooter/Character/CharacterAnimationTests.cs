@@ -76,6 +76,41 @@ public class CharacterAnimationTests : IDisposable
         Assert.True(InState(a, 0, ShooterAnimatorController.Strafe));
     }
 
+    /// <summary>Where <paramref name="bone"/> is in the character's own frame (x right, y up, z ahead).</summary>
+    static Vector3 Local(Transform root, string bone) => root.InverseTransformPoint(root.Find(bone)!.position);
+
+    [Fact]
+    public void In_the_air_the_jump_draws_a_knee_up_and_the_fall_keeps_the_hands_below_the_shoulders()
+    {
+        var (p, a, _) = Rigged();
+        var root = a.transform;
+        p.cc.Jump();
+        Assert.True(scene.game.RunUntil(() => InState(a, 0, ShooterAnimatorController.Jump) && a.GetCurrentAnimatorStateInfo(0).normalizedTime >= 0.55f, 60));
+        var hips = Local(root, HumanoidRig.Hips);
+        var leftKnee = Local(root, HumanoidRig.LeftShin);
+        Assert.True(leftKnee.Z - hips.Z > 0.25f, $"the leading knee is only {leftKnee.Z - hips.Z:F2} m ahead of the hips");
+        foreach (var foot in new[] { HumanoidRig.LeftFoot, HumanoidRig.RightFoot })
+            Assert.True(Local(root, foot).Y > 0.25f, $"{foot} hangs at {Local(root, foot).Y:F2} m: the legs are not drawn up");
+        AssertHandsLow(root, "jumping");
+
+        Assert.True(scene.game.RunUntil(() => InState(a, 0, ShooterAnimatorController.Falling) && !a.IsInTransition(0), 120), "never fell");
+        for (int i = 0; i < 4; i++)
+        {
+            AssertHandsLow(root, "falling");
+            scene.Step(6);
+        }
+    }
+
+    /// <summary>Both hands well below their shoulders: no arms held out level as in a T.</summary>
+    static void AssertHandsLow(Transform root, string when)
+    {
+        foreach (var (shoulder, hand) in new[] { (HumanoidRig.LeftUpperArm, HumanoidRig.LeftHand), (HumanoidRig.RightUpperArm, HumanoidRig.RightHand) })
+        {
+            float below = Local(root, shoulder).Y - Local(root, hand).Y;
+            Assert.True(below > 0.2f, $"{when}: {hand} is only {below:F2} m below its shoulder");
+        }
+    }
+
     [Theory]
     [InlineData(WeaponType.AssaultRifle)]
     [InlineData(WeaponType.Pistol)]

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Kits.Vehicles;
@@ -18,6 +19,41 @@ public class VehicleControlTests : IDisposable
         var go = new GameObject("Vehicle Camera");
         go.AddComponent<Camera>();
         return go.AddComponent<VehicleCamera>();
+    }
+
+    [Theory]
+    // a solid lamp post, or a tree crown (a trigger on the scenery layer), between the car and its view
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_follow_view_keeps_in_front_of_props_behind_the_car_but_not_of_the_car_itself(bool crown)
+    {
+        var car = rig.Car(new Vector3(10f, 0.05f, 20f), yaw: 0f);
+        var cam = NewCamera();
+        cam.SetSettings(null, distance: 6f, height: 2f, angle: 15f);
+        cam.obstacleLayers = Kits.Shooter.KitLayers.CameraObstacleMask;
+        cam.sceneryLayers = Kits.Shooter.KitLayers.SceneryMask;
+        cam.SetTarget(car.transform);
+        rig.game.Step(2);
+        // Nothing in the way: the car's own body does not pull the view in.
+        Assert.Equal(20f - 6f, cam.transform.position.Z, 0.1f);
+
+        var prop = new GameObject(crown ? "Crown" : "Lamp Post");
+        prop.transform.position = new Vector3(10f, 1.8f, 16.5f);
+        if (crown)
+        {
+            prop.layer = Kits.Shooter.KitLayers.Scenery;
+            var leaves = prop.AddComponent<SphereCollider>();
+            leaves.radius = 1f;
+            leaves.isTrigger = true;
+        }
+        else prop.AddComponent<BoxCollider>().size = new Vector3(0.2f, 3.6f, 0.2f);
+        rig.game.Step(2);
+        float edge = crown ? 17.5f : 16.6f;
+        Assert.True(cam.transform.position.Z > edge, $"the view sits at z {cam.transform.position.Z:0.00}, behind the {prop.name} at {edge}");
+
+        Object.Destroy(prop);
+        rig.Seconds(3f);
+        Assert.Equal(20f - 6f, cam.transform.position.Z, 0.2f);
     }
 
     [Fact]
@@ -124,27 +160,104 @@ public class VehicleControlTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Key.W, 1f, 0f, 0f, false, false)]
-    [InlineData(Key.UpArrow, 1f, 0f, 0f, false, false)]
-    [InlineData(Key.S, 0f, 1f, 0f, false, false)]
-    [InlineData(Key.DownArrow, 0f, 1f, 0f, false, false)]
-    [InlineData(Key.A, 0f, 0f, -1f, false, false)]
-    [InlineData(Key.LeftArrow, 0f, 0f, -1f, false, false)]
-    [InlineData(Key.D, 0f, 0f, 1f, false, false)]
-    [InlineData(Key.RightArrow, 0f, 0f, 1f, false, false)]
-    [InlineData(Key.Space, 0f, 0f, 0f, true, false)]
-    [InlineData(Key.LeftShift, 0f, 0f, 0f, false, true)]
-    [InlineData(Key.RightShift, 0f, 0f, 0f, false, true)]
-    public void Each_driving_key_sets_its_input_while_held(Key key, float forward, float back, float steer, bool handbrake, bool nitro)
+    [InlineData(Key.W, 1f, 0f, false, false)]
+    [InlineData(Key.UpArrow, 1f, 0f, false, false)]
+    [InlineData(Key.S, 0f, 1f, false, false)]
+    [InlineData(Key.DownArrow, 0f, 1f, false, false)]
+    [InlineData(Key.Space, 0f, 0f, true, false)]
+    [InlineData(Key.LeftShift, 0f, 0f, false, true)]
+    [InlineData(Key.RightShift, 0f, 0f, false, true)]
+    public void Each_pedal_and_button_key_sets_its_input_while_held(Key key, float forward, float back, bool handbrake, bool nitro)
     {
         var input = HeadlessInputBackend.Install();
         new GameObject("Keyboard").AddComponent<KeyboardDriveInput>();
         input.Press(key);
         rig.game.Step(1);
-        Assert.Equal((forward, back, steer, handbrake, nitro), (DriveInputs.accelForward, DriveInputs.accelBack, DriveInputs.steer, DriveInputs.brake, DriveInputs.shift));
+        Assert.Equal((forward, back, 0f, handbrake, nitro), (DriveInputs.accelForward, DriveInputs.accelBack, DriveInputs.steer, DriveInputs.brake, DriveInputs.shift));
         input.Release(key);
         rig.game.Step(1);
         Assert.Equal((0f, 0f, 0f, false, false), (DriveInputs.accelForward, DriveInputs.accelBack, DriveInputs.steer, DriveInputs.brake, DriveInputs.shift));
+    }
+
+    [Theory]
+    [InlineData(Key.A, -1f)]
+    [InlineData(Key.LeftArrow, -1f)]
+    [InlineData(Key.D, 1f)]
+    [InlineData(Key.RightArrow, 1f)]
+    public void A_steering_key_builds_up_slowly_to_full_lock_over_its_ramp_time_and_re_centres_faster_when_let_go(Key key, float side)
+    {
+        var input = HeadlessInputBackend.Install();
+        var keyboard = new GameObject("Keyboard").AddComponent<KeyboardDriveInput>();
+        float ramp = keyboard.steerRampTime, back = keyboard.steerReturnTime;
+        input.Press(key);
+        rig.game.Step(1);
+        float built = 0.02f / ramp;
+        Assert.Equal(side * built * built, DriveInputs.steer, 4);
+        rig.Seconds(ramp * 0.5f);
+        Assert.InRange(DriveInputs.steer * side, 0.22f, 0.36f);
+        rig.Seconds(ramp);
+        Assert.Equal(side, DriveInputs.steer);
+
+        input.Release(key);
+        rig.game.Step(1);
+        built = 1f - 0.02f / back;
+        Assert.Equal(side * built * built, DriveInputs.steer, 4);
+        rig.Seconds(back);
+        Assert.Equal(0f, DriveInputs.steer);
+
+        // A tap of two frames asks for a hundredth of the lock, and is gone again the frame after.
+        input.Press(key);
+        rig.game.Step(2);
+        input.Release(key);
+        Assert.InRange(DriveInputs.steer * side, 0.005f, 0.02f);
+        rig.game.Step(1);
+        Assert.Equal(0f, DriveInputs.steer);
+    }
+
+    [Fact]
+    public void Swapping_steering_keys_swings_back_through_the_centre_at_the_return_pace()
+    {
+        float s = 0.8f;
+        // 0.8 of a lock back to the centre at one lock per 0.15 s takes 0.12 s; the last 0.02 s ramp out.
+        for (int i = 0; i < 7; i++) s = KeyboardDriveInput.ShapeSteer(s, -1f, 0.02f, 0.4f, 0.15f);
+        Assert.Equal(-0.02f / 0.4f, s, 3);
+        Assert.Equal(0.5f, KeyboardDriveInput.ShapeSteer(0.5f, 1f, 0f, 0.35f, 0.15f));
+        Assert.Equal(1f, KeyboardDriveInput.ShapeSteer(0f, 1f, 0.02f, 0f, 0f));
+    }
+
+    [Fact]
+    public void A_held_steering_key_asks_for_less_lock_the_faster_the_car_goes()
+    {
+        var input = HeadlessInputBackend.Install();
+        var car = rig.Car(new Vector3(0f, 0.05f, 0f));
+        var keyboard = new GameObject("Keyboard").AddComponent<KeyboardDriveInput>();
+        keyboard.vehicle = car;
+        rig.Seconds(0.5f);
+        input.Press(Key.D);
+        rig.Seconds(0.5f);
+        Assert.Equal(1f, DriveInputs.steer, 3);
+        input.Release(Key.D);
+        rig.Seconds(0.5f);
+
+        rig.DriveUpTo(car, 60f);
+        DriveInputs.accelForward = 1f;
+        input.Press(Key.D);
+        rig.Seconds(0.5f);
+        float expected = keyboard.SpeedFactor(car.vehicleSpeed);
+        Assert.InRange(expected, 0.5f, 0.75f);
+        Assert.Equal(expected, DriveInputs.steer, 2);
+
+        Assert.Equal(1f, keyboard.SpeedFactor(0f));
+        Assert.Equal(keyboard.steerAtSpeed, keyboard.SpeedFactor(keyboard.fullFalloffSpeed), 4);
+        Assert.Equal(keyboard.steerAtSpeed, keyboard.SpeedFactor(-400f), 4);
+
+        // Without a vehicle of its own it reads the one the vehicle camera follows.
+        var cam = new GameObject("Cam").AddComponent<VehicleCamera>();
+        cam.SetTarget(car.transform);
+        keyboard.vehicle = null;
+        keyboard.vehicleCamera = cam;
+        rig.game.Step(1);
+        Assert.Equal(keyboard.SpeedFactor(car.vehicleSpeed), DriveInputs.steer, 2);
     }
 
     [Fact]

@@ -1,0 +1,6 @@
+using Engine.Core;
+
+namespace Korvel;
+
+/// <summary>The world-event banner; no world event is announced yet.</summary>
+public class WorldEventAnnouncer : Behaviour { }
