@@ -16,13 +16,13 @@ public sealed class PlayerStage : IDisposable
 {
     public readonly StageFixture fixture = new();
     public readonly HeadlessInputBackend keys = HeadlessInputBackend.Install();
-    public readonly Game.Tests.Services.RecordingMediation ads;
+    public readonly global::Game.Tests.Services.RecordingMediation ads;
 
     /// <param name="before">Runs before the stage loads (the equipment to start with).</param>
     public PlayerStage(Action<StageFixture>? before = null)
     {
         before?.Invoke(fixture);
-        ads = Game.Tests.Services.RecordingMediation.Install();
+        ads = global::Game.Tests.Services.RecordingMediation.Install();
         fixture.LoadAndStart();
         fixture.game.Step();
     }

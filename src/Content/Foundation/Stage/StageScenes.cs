@@ -40,7 +40,7 @@ public static class StageScenes
             int world = w;
             AssetStore.RegisterTemplate(FlowScenes.Map(world), () => BuildMap(world));
             for (int l = 1; l <= FlowScenes.LevelsPerWorld; l++)
-                SceneRegistry.Register(FlowScenes.Level(world, l), scene => BuildStage(scene, world));
+                SceneRegistry.Register(FlowScenes.Level(world, l), scene => BuildStage(scene, world, story: true));
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
         {
@@ -89,7 +89,7 @@ public static class StageScenes
         return root;
     }
 
-    static void BuildStage(Scene scene, int world)
+    static void BuildStage(Scene scene, int world, bool story = false)
     {
         var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
         var layout = Layout(world);
@@ -116,6 +116,8 @@ public static class StageScenes
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
 
         StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
+        // A story stage runs its missions, and its break ads with them.
+        if (story) new GameObject("Mission Runner").AddComponent<MissionControl>();
     }
 }
 
