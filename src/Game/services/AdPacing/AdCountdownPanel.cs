@@ -20,6 +20,8 @@ public abstract class AdCountdownPanel : Behaviour
     [NonSerialized] public float currentTimer = -1f;
 
     int shownSeconds = -1;
+    // "ADS in 0 seconds" ... "ADS in 5 seconds", made once per delay, so the countdown allocates nothing.
+    string[]? texts;
 
     /// <summary>The text before the seconds ("ADS in ").</summary>
     protected abstract string Lead { get; }
@@ -57,9 +59,15 @@ public abstract class AdCountdownPanel : Behaviour
 
     void ShowSeconds()
     {
-        int seconds = (int)MathF.Ceiling(currentTimer);
+        int seconds = Math.Max(0, (int)MathF.Ceiling(currentTimer));
         if (seconds == shownSeconds || timer == null) return;
         shownSeconds = seconds;
-        timer.text = Lead + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds";
+        int most = delayTime > 0f && delayTime <= 120f ? (int)MathF.Ceiling(delayTime) : 0;
+        if (texts == null || texts.Length != most + 1)
+        {
+            texts = new string[most + 1];
+            for (int i = 0; i <= most; i++) texts[i] = Lead + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds";
+        }
+        timer.text = seconds < texts.Length ? texts[seconds] : Lead + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds";
     }
 }
