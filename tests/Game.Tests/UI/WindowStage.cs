@@ -10,17 +10,18 @@ namespace Game.Tests.UI;
 
 /// <summary>
 /// A started stage with the game's own data and level managers, its HUD windows, scripted keys and an
-/// ad pacing that records what was asked of it. The level on show can be given its own reward row.
+/// ad service that records the placements shown (a rewarded request without a video shows its
+/// placement as the stand-in interstitial). The level on show can be given its own reward row.
 /// </summary>
 public sealed class WindowStage : IDisposable
 {
     public readonly StageFixture fixture = new(realManagers: true);
     public readonly HeadlessInputBackend keys = HeadlessInputBackend.Install();
-    public KorvelAdsControl ads = null!;
+    public readonly Services.RecordingMediation ads;
 
     public WindowStage()
     {
-        fixture.extraContent = () => ads = new GameObject("Ads").AddComponent<KorvelAdsControl>();
+        ads = Services.RecordingMediation.Install();
         fixture.LoadAndStart();
         fixture.game.Step();
     }
@@ -34,6 +35,15 @@ public sealed class WindowStage : IDisposable
     public MissionClearUI Clear => Hud.missionUI!.missionClearUI!;
     public DeadUI Dead => Hud.GetComponentInChildren<DeadUI>(true)!;
     public PauseMenuUI Pause => Hud.GetComponentInChildren<PauseMenuUI>(true)!;
+
+    public KorvelAdsControl Pacing => KorvelAdsControl.Instance!;
+
+    /// <summary>Opens the capping window, so the next capped interstitial is shown.</summary>
+    public void AllowInter()
+    {
+        Pacing.canShowInter = true;
+        Pacing.interTime = Time.time - 1f;
+    }
 
     public MaterialData Material(string id) => (MaterialData)Data.itemList[id];
 

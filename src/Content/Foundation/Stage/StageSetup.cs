@@ -141,7 +141,8 @@ public static class StageSetup
         hub.interactBtn = BuildInteractButton(root);
         Content.UI.StageHud.AddControls(root, hub);
         AddWindows(root, hub);
-        // The loading display covers the controls.
+        Content.Services.AdPacingHud.Build(root, hub);
+        // The loading display covers the controls, the windows and the ad pieces.
         loading.SetAsLastSibling();
         return hub;
     }

@@ -31,8 +31,7 @@ public class WindowAutoplayTests
         {
             Hand(s);
             s.Health.currentHealth = 0f;
-            Assert.True(s.Game.RunUntil(() => s.ads.requestedVideos.Count > 0, 240), "the revive was never asked for");
-            Assert.Equal(new[] { DeadUI.VideoPlacement }, s.ads.requestedVideos);
+            Assert.True(s.Game.RunUntil(() => s.ads.requestedInters.Contains(DeadUI.VideoPlacement), 240), "the revive was never asked for");
             Assert.False(s.Levels.isChangingScene);
             // No revive came: the level is retried.
             Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 240), "the level was never retried");

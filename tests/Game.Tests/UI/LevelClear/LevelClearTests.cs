@@ -16,6 +16,7 @@ public class LevelClearTests
         var a = s.Material(GameDataKeys.MAT_Gear);
         var b = s.Material(GameDataKeys.MAT_Circuit);
         s.SetReward(500, (a, 3), (b, 1));
+        s.AllowInter();
         s.Clear.Show();
         s.Game.Step();
         return (s, a, b);
@@ -57,7 +58,8 @@ public class LevelClearTests
         else
         {
             s.Clear.claim2xBtn!.onClick.Invoke();
-            Assert.Equal(new[] { MissionClearUI.VideoPlacement }, s.ads.requestedVideos);
+            Assert.Equal(new[] { MissionClearUI.VideoPlacement }, s.ads.requestedInters);
+            Assert.True(s.Pacing.interTime > Time.time, "the rewarded request did not restart the capping window");
             s.Clear.SendReward(1);
         }
 

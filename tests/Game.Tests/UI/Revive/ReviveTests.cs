@@ -47,7 +47,9 @@ public class ReviveTests
             s.Data.itemLevelData[s.Data.GetEquipment(slot)!.itemID] = 12;
         s.Levels.currentLevelIndex = 4;
         if (File.Exists(s.Data.SavePath)) File.Delete(s.Data.SavePath);
+        using var analytics = new Services.AnalyticsProbe(s.Game);
         int before = LoseEvents();
+        s.AllowInter();
 
         s.Health.currentHealth = 0f;
         Assert.True(File.Exists(s.Data.SavePath), "the death was not saved at once");
@@ -73,6 +75,7 @@ public class ReviveTests
     public void APlayerRevivedInTheFrameOfItsDeathGetsNoWindow()
     {
         using var s = new WindowStage();
+        using var analytics = new Services.AnalyticsProbe(s.Game);
         int before = LoseEvents();
         s.Health.currentHealth = 0f;
         s.Stage.RevivePlayer(true);
@@ -101,7 +104,7 @@ public class ReviveTests
     {
         using var s = DeadStage();
         s.Dead.reviveBtn!.onClick.Invoke();
-        Assert.Equal(new[] { DeadUI.VideoPlacement }, s.ads.requestedVideos);
+        Assert.Equal(new[] { DeadUI.VideoPlacement }, s.ads.requestedInters);
         s.Dead.SendReward(0);
         Assert.True(s.Health.isDead);
         Assert.True(s.Dead.reviveWindow!.activeSelf);
