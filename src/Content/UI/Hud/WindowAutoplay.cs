@@ -1,4 +1,5 @@
 using Engine.Core;
+using Kits.Services;
 using Korvel;
 
 namespace Content.UI;
@@ -24,6 +25,9 @@ public sealed class WindowAutoplay : Behaviour
     {
         base.Update();
         int window = OpenWindow();
+        // A video or an interstitial on show is waited out; its answer may already settle the window.
+        var ads = AdMediation.Current;
+        if (ads != null && ads.Showing != null) window = 0;
         if (window == 0)
         {
             seenAt = -1f;
