@@ -36,7 +36,8 @@ public static class CustomizationWindowBuilder
     static readonly Color Backdrop = new(0.10f, 0.12f, 0.17f, 1f);
 
     /// <summary>The world points the three windows show their previews at.</summary>
-    public readonly record struct Stages(Transform character, Transform mount, Transform weapon);
+    /// <summary>The world points the windows show their previews at; the weapon's turntable is what its drag area turns.</summary>
+    public readonly record struct Stages(Transform character, Transform mount, Transform weapon, Transform weaponTurn);
 
     public static CustomizationWindowUI Build(RectTransform canvas, Stages stages, Sprite? moneyIcon)
     {
@@ -54,7 +55,7 @@ public static class CustomizationWindowBuilder
         window.backBtn = ButtonAt("Back Button", root, 40f, 36f, 220f, 96f, BackText, 40, PanelLight, out _);
         var character = BuildCharacterWindow(root, stages.character, listSlot, moneyIcon);
         var mount = BuildMountWindow(root, stages.mount, listSlot);
-        var weapon = BuildWeaponWindow(root, stages.weapon, templates, gridSlot, moneyIcon);
+        var weapon = BuildWeaponWindow(root, stages.weapon, stages.weaponTurn, templates, gridSlot, moneyIcon);
         window.itemWindows[CType.WEAPON] = new CustomizationWindowUI.ItemWindowEntry { tab = Tab(root, 0), window = weapon };
         window.itemWindows[CType.CHARACTER] = new CustomizationWindowUI.ItemWindowEntry { tab = Tab(root, 1), window = character };
         window.itemWindows[CType.MOUNT] = new CustomizationWindowUI.ItemWindowEntry { tab = Tab(root, 2), window = mount };
@@ -68,6 +69,7 @@ public static class CustomizationWindowBuilder
         tab.button = button;
         var border = Box("Select Border", button.transform, 0f, 88f, 280f, 8f, Accent);
         tab.selectBorder = border.GetComponent<Image>();
+        tab.Deselect();
         return tab;
     }
 
@@ -207,7 +209,7 @@ public static class CustomizationWindowBuilder
         return window;
     }
 
-    static WeaponWindowUI BuildWeaponWindow(Transform parent, Transform stage, Transform templates, ItemWindowSlot slot, Sprite? moneyIcon)
+    static WeaponWindowUI BuildWeaponWindow(Transform parent, Transform stage, Transform turn, Transform templates, ItemWindowSlot slot, Sprite? moneyIcon)
     {
         var root = Fill("Weapon Window", parent);
         var window = root.gameObject.AddComponent<WeaponWindowUI>();
@@ -219,21 +221,23 @@ public static class CustomizationWindowBuilder
             var tab = button.gameObject.AddComponent<ItemWindowTab>();
             tab.button = button;
             tab.selectBorder = Box("Select Border", button.transform, 0f, 64f, 96f, 6f, Accent).GetComponent<Image>();
+            tab.Deselect();
             window.tabs[type] = tab;
         }
         window.scrollRect = ScrollView(root, GridY + 84f, GridH - 84f, out var viewport);
         window.contentHolder = viewport;
         // The holder shows one grid from the start: a placeholder until the first tab opens.
         UIBuilder.Rect("Placeholder", viewport, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var cache = Fill("Hidden Grids", root);
+        // Hidden grids wait in a holder of the viewport's own size, so moving one in keeps its width.
+        var cache = UIBuilder.Rect("Hidden Grids", window.scrollRect.transform, Vector2.Zero, Vector2.One, new Vector2(10f, 10f), new Vector2(-10f, -10f));
         cache.gameObject.SetActive(false);
         window.cachedContentHolder = cache;
         window.pfContent = Grid("Weapon Grid", templates, slot, new Vector2(270f, 190f), 2);
         EquipButton(window, root);
-        DragArea(root, stage);
+        DragArea(root, turn);
         var right = Box("Panels", root, RightX, RightY, ItemInfoPanels.Width, 860f);
         var stats = ItemInfoPanels.Weapon(right);
-        window.upgradeInfoUI = ItemInfoPanels.Upgrade(right, 460f, stats, moneyIcon, stage);
+        window.upgradeInfoUI = ItemInfoPanels.Upgrade(right, 460f, stats, moneyIcon, turn);
         return window;
     }
 }

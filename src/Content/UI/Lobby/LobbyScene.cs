@@ -79,7 +79,14 @@ public static class LobbyScene
         var mountPreview = Stage("Mount Stage", new Vector3(1.5f, 0f, 1.6f), 215f, 0.9f);
         var characterWindowStage = Stage("Character Window Stage", new Vector3(0f, 0f, 0f), 170f, 1f);
         var mountWindowStage = Stage("Mount Window Stage", new Vector3(0f, 0f, 1.2f), 215f, 0.9f);
-        var weaponWindowStage = Stage("Weapon Window Stage", new Vector3(0f, 1.35f, -3.4f), 90f, 2.4f);
+        // Weapon models lie in their hand pose, pitched down the arm: the turntable stands them level.
+        var weaponTurn = Stage("Weapon Window Stage", new Vector3(0f, 1.35f, -3.4f), 90f, 2.4f);
+        weaponTurn.name = "Turntable";
+        var tilt = new GameObject("Level").transform;
+        tilt.SetParent(weaponTurn, false);
+        tilt.localRotation = Quaternion.Euler(-124f, 0f, 0f);
+        var weaponWindowStage = new GameObject("Preview Point").transform;
+        weaponWindowStage.SetParent(tilt, false);
 
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var root = Canvas("Lobby UI", 0);
@@ -100,8 +107,9 @@ public static class LobbyScene
         lobby.characterPreview = characterPreview;
         lobby.mountPreview = mountPreview;
         lobby.customizationWindowUI = CustomizationWindowBuilder.Build(root,
-            new CustomizationWindowBuilder.Stages(characterWindowStage, mountWindowStage, weaponWindowStage), moneyIcon);
+            new CustomizationWindowBuilder.Stages(characterWindowStage, mountWindowStage, weaponWindowStage, weaponTurn), moneyIcon);
         lobby.levelSelectionUI = LevelListBuilder.Build(root);
+        if (Catalogue.Autoplay) new GameObject("Lobby Autoplay").AddComponent<LobbyAutoplay>();
         Check(lobby);
     }
 
