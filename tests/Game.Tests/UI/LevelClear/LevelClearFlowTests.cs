@@ -66,7 +66,7 @@ public class LevelClearFlowTests
         Assert.True(flow.Game.RunUntil(() => LobbyUIManager.Instance != null && !levels.isChangingScene, 3000), "the lobby did not open");
         Assert.Equal(2, levels.currentLevelIndex);
 
-        LobbyUIManager.Instance!.playButton!.onClick.Invoke();
+        LobbyUIManager.Instance!.playBtn!.onClick.Invoke();
         Assert.True(flow.Game.RunUntil(() => StageStarted(FlowScenes.Level(1, 3)), 3000), "PLAY did not start the third level");
         ClearAndContinue(flow);
         CheckPaid(2, 3);
