@@ -24,7 +24,8 @@ public class MissionClearUI : Behaviour
     public List<MissionRewardSlot> slots = new();
     public AudioClip? clearAudio;
 
-    [NonSerialized] bool shown;
+    /// <summary>True once the stage was cleared and the window opened.</summary>
+    [NonSerialized] public bool shown;
     [NonSerialized] bool paid;
 
     /// <summary>True once a reward was paid; the window then only waits for the next scene.</summary>
