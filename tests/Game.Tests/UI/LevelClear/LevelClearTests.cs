@@ -36,6 +36,7 @@ public class LevelClearTests
         Assert.All(slots.Skip(3), x => Assert.False(x.gameObject.activeSelf));
         // The money slot keeps the money icon it was built with.
         Assert.NotNull(slots[0].iconDisplay!.sprite);
+        Assert.Equal(1, s.fixture.run.Audio.StartsOf(s.Clear.clearAudio));
         Assert.Equal(0, Debug.errorCount);
     }
 
