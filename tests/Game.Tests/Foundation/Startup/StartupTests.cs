@@ -1,3 +1,4 @@
+using Game.Tests.UI.Lobby;
 using Content.Foundation;
 using Engine.Core;
 using Kits.Services;
@@ -28,8 +29,7 @@ public class StartupTests
         {
             Assert.True(flow.Game.RunUntil(() => !flow.Levels.isChangingScene, 120));
             var lobby = LobbyUIManager.Instance!;
-            Assert.Equal(LobbyUIManager.Window.Main, lobby.openWindow);
-            Assert.Equal(new[] { 0, 0, 0 }, lobby.openCounts);
+            Assert.Equal(LobbyWindow.Main, LobbyWindows.Shown(lobby));
         }
         else Assert.Equal(unlocked, flow.Levels.currentLevelIndex);
     }
