@@ -103,7 +103,6 @@ public class ItemInfoTests
         var stats = (WeaponInfoWindow)p.Upgrade.statDisplay!;
         Assert.Equal("Lv.1", stats.levelDisplay!.text);
         int powerBefore = p.F.Data.GetItemPower(p.Rifle);
-        using var analytics = new global::Game.Tests.Services.AnalyticsProbe(p.F.Flow.Game);
         p.Upgrade.upgradeBtn!.onClick.Invoke();
         var events = new List<AnalyticsEvent>();
         AnalyticsService.GetEvents(events);
