@@ -37,7 +37,10 @@ public abstract class Renderer : Behaviour, ITransformMoveListener
         get => materials.Length > 0 ? materials[0] : null;
         set
         {
-            if (materials.Length <= 1) materials = value == null ? noMaterials : new[] { value };
+            // A one-slot renderer keeps its array, so swapping its material (traffic lamps, flashes)
+            // allocates nothing; the array is this renderer's own (the slot setter copies).
+            if (materials.Length == 1 && value != null) materials[0] = value;
+            else if (materials.Length <= 1) materials = value == null ? noMaterials : new[] { value };
             else materials[0] = value!;
             materialInstanced = false;
         }
@@ -93,6 +96,13 @@ public abstract class Renderer : Behaviour, ITransformMoveListener
     /// than their transform and mesh (particles, lines) change it on every read, so they never count as still.
     /// </summary>
     internal virtual int boundsStamp => ++volatileStamp;
+
+    /// <summary><see cref="bounds"/> and <see cref="boundsStamp"/> in one go.</summary>
+    internal virtual Bounds GetBounds(out int stamp)
+    {
+        stamp = ++volatileStamp;
+        return CalculateWorldBounds();
+    }
 
     [NonSerialized] int volatileStamp;
 
@@ -206,6 +216,13 @@ public class MeshRenderer : Renderer
             CalculateWorldBounds();
             return stamp;
         }
+    }
+
+    internal override Bounds GetBounds(out int boundsStamp)
+    {
+        Bounds b = CalculateWorldBounds();
+        boundsStamp = stamp;
+        return b;
     }
 
     /// <summary>The filter on the same object (looked up once, again if it goes away).</summary>

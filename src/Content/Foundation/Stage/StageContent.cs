@@ -11,5 +11,6 @@ public static class StageContent
         StageCharacters.Register();
         StageMounts.Register();
         StagePlayer.Register();
+        StageSetup.PrepareMusic();
     }
 }

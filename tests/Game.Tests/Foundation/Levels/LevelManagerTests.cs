@@ -50,6 +50,7 @@ public class LevelManagerTests
         data.itemLevelData["AR_Striker"] = 9;
         data.itemLevelData["Pilot"] = 1;
         f.Levels.currentLevelIndex = current;
+        using var analytics = new Game.Tests.Services.AnalyticsProbe(f.Flow.Game);
         Analytics.LogEventByName("probe");
 
         f.Levels.AdvanceLevel();
@@ -57,7 +58,7 @@ public class LevelManagerTests
         Assert.Equal(currentAfter, f.Levels.currentLevelIndex);
         Assert.Equal(unlockedAfter, f.Levels.unlockedLevelIndex);
         Assert.Equal(unlockedAfter, SettingsStore.GetInt(KorvelLevelManager.UnlockedLevelKey, -1));
-        Assert.Equal(winEvent ?? "probe", Analytics.lastEventName);
+        Assert.Equal(winEvent ?? "probe", Game.Tests.Services.AnalyticsProbe.LastEventName);
     }
 
     [Theory]
