@@ -152,7 +152,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int vw = x1 - x0, vh = y1 - y0;
         if (vw <= 0 || vh <= 0) return;
         Rlgl.Viewport(x0, y0, vw, vh);
-        Clear(cam, x0, y0, vw, vh);
+        Clear(cam, x0, y0, vw, vh, currentTarget != null);
 
         var camTransform = cam.transform;
         Vector3 camPos = camTransform.position;
@@ -176,7 +176,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         effects.Begin();
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <summary>Clears the camera's viewport; into a render texture its background's alpha is kept, so a UI image can show the view over what lies behind.</summary>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool intoTarget)
     {
         var flags = cam.clearFlags;
         if (flags == CameraClearFlags.Nothing) return;
@@ -192,7 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             var c = ToRaylib(flags == CameraClearFlags.SolidColor ? cam.backgroundColor : RenderSettings.skyColor);
-            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearColor(c.R, c.G, c.B, intoTarget && flags == CameraClearFlags.SolidColor ? c.A : (byte)255);
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
