@@ -127,8 +127,14 @@ public static partial class StageHud
     static Image Cover(RectTransform parent)
     {
         var rt = UIBuilder.Rect("Cover", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var image = UIBuilder.AddImage(rt.gameObject, CoverColour, false);
-        image.sprite = disc;
+        return Radial(rt, CoverColour, disc);
+    }
+
+    /// <summary>An image that fills clockwise round from the top, empty at first.</summary>
+    static Image Radial(RectTransform rt, Color colour, Sprite? sprite)
+    {
+        var image = UIBuilder.AddImage(rt.gameObject, colour, false);
+        image.sprite = sprite;
         image.type = ImageType.Filled;
         image.fillMethod = FillMethod.Radial360;
         image.fillOrigin = (int)Image.Origin360.Top;
@@ -195,22 +201,10 @@ public static partial class StageHud
         var icon = Icon(rt, iconSprite, 0.58f);
 
         var ringGroup = UIBuilder.Rect("Ring", rt, Vector2.Zero, Vector2.One, new Vector2(-8f, -8f), new Vector2(8f, 8f));
-        var border = UIBuilder.AddImage(ringGroup.gameObject, RingColour, false);
-        border.sprite = ring;
-        border.type = ImageType.Filled;
-        border.fillMethod = FillMethod.Radial360;
-        border.fillOrigin = (int)Image.Origin360.Top;
-        border.fillClockwise = true;
-        border.fillAmount = 0f;
+        var border = Radial(ringGroup, RingColour, ring);
         // The ring group is the border's parent; the border fills it.
         var borderRect = UIBuilder.Rect("Border", ringGroup, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var fill = UIBuilder.AddImage(borderRect.gameObject, RingColour, false);
-        fill.sprite = ring;
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Radial360;
-        fill.fillOrigin = (int)Image.Origin360.Top;
-        fill.fillClockwise = true;
-        fill.fillAmount = 0f;
+        var fill = Radial(borderRect, RingColour, ring);
         border.color = new Color(1f, 1f, 1f, 0.18f);
         border.fillAmount = 1f;
         ringGroup.gameObject.SetActive(false);
