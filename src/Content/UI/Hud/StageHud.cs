@@ -143,6 +143,20 @@ public static partial class StageHud
         return image;
     }
 
+    /// <summary>A kept, stopped tween that shrinks <paramref name="target"/> from <paramref name="scale"/> back to its size when played.</summary>
+    static TweenComponent Pulse(RectTransform target, float scale, float duration)
+    {
+        var pulse = target.gameObject.AddComponent<TweenComponent>();
+        pulse.target = target;
+        pulse.property = TweenProperty.Scale;
+        pulse.from = new Vector3(scale, scale, 1f);
+        pulse.to = Vector3.One;
+        pulse.duration = duration;
+        pulse.autoPlay = false;
+        pulse.autoKill = false;
+        return pulse;
+    }
+
     static void KeyLabel(RectTransform parent, string key, Vector2 offset)
     {
         var rt = UIBuilder.Rect("Key", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -158,14 +172,7 @@ public static partial class StageHud
         rt.gameObject.AddComponent<HudActionButton>().action = GameInput.Attack;
         var icon = Icon(rt, rangedIcon!, 0.56f);
         KeyLabel(rt, "X / LMB", new Vector2(0f, -136f));
-        var pulse = rt.gameObject.AddComponent<TweenComponent>();
-        pulse.target = rt;
-        pulse.property = TweenProperty.Scale;
-        pulse.from = new Vector3(1.12f, 1.12f, 1f);
-        pulse.to = Vector3.One;
-        pulse.duration = 0.15f;
-        pulse.autoPlay = false;
-        pulse.autoKill = false;
+        var pulse = Pulse(rt, 1.12f, 0.15f);
         var ui = rt.gameObject.AddComponent<AttackButtonUI>();
         ui.display = icon;
         ui.rangedIcon = rangedIcon;
@@ -292,14 +299,7 @@ public static partial class StageHud
             Bar(shooter, pos, size, Ink);
         }
         Bar(shooter, Vector2.Zero, new Vector2(8f, 8f), new Color(1f, 0.3f, 0.25f));
-        var pulse = shooter.gameObject.AddComponent<TweenComponent>();
-        pulse.target = shooter;
-        pulse.property = TweenProperty.Scale;
-        pulse.from = new Vector3(1.35f, 1.35f, 1f);
-        pulse.to = Vector3.One;
-        pulse.duration = 0.12f;
-        pulse.autoPlay = false;
-        pulse.autoKill = false;
+        var pulse = Pulse(shooter, 1.35f, 0.12f);
 
         var hook = UIBuilder.Rect("Hook Reticle", reticle, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         UIBuilder.AddImage(hook.gameObject, RingColour, false).sprite = ring;
