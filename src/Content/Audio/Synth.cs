@@ -297,7 +297,8 @@ public static class Synth
         }
     }
 
-    static void AddBell(float[] buf, float at, float frequency, float decay, float amplitude)
+    /// <summary>Adds a decaying bell note (fundamental and a soft octave) starting <paramref name="at"/> seconds in.</summary>
+    public static void AddBell(float[] buf, float at, float frequency, float decay, float amplitude)
     {
         int start = (int)(at * SampleRate);
         int length = buf.Length - start;
@@ -371,7 +372,7 @@ public static class Synth
     static float Fade(int samplesLeft, int release) => release <= 0 ? 1f : MathF.Min(1f, (samplesLeft - 1) / (float)release);
 
     /// <summary>Scales to the peak and, for one-shots, fades the last few milliseconds so every clip ends at silence.</summary>
-    static AudioClip ToClip(string name, float[] buf, float peak = 0.9f, bool fadeEdges = true)
+    public static AudioClip ToClip(string name, float[] buf, float peak = 0.9f, bool fadeEdges = true)
     {
         float max = 0f;
         for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));

@@ -91,19 +91,8 @@ public static class HudWindowParts
     {
         var buf = new float[(int)((step * frequencies.Length + ring) * Rate)];
         for (int n = 0; n < frequencies.Length; n++)
-        {
-            int start = (int)(n * step * Rate);
-            float decay = n == frequencies.Length - 1 ? ring * 0.4f : step * 0.9f;
-            for (int i = start; i < buf.Length; i++)
-            {
-                float t = (i - start) / (float)Rate;
-                float env = MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / decay);
-                if (env < 1e-4f && t > 0.01f) break;
-                float p = 2f * MathF.PI * frequencies[n] * t;
-                buf[i] += env * (MathF.Sin(p) + 0.3f * MathF.Sin(2f * p));
-            }
-        }
-        return Clip(name, buf, 0.7f);
+            Content.Audio.Synth.AddBell(buf, n * step, frequencies[n], n == frequencies.Length - 1 ? ring * 0.4f : step * 0.9f, 1f);
+        return Content.Audio.Synth.ToClip(name, buf, 0.7f);
     }
 
     /// <summary>A low double thump, the heartbeat of low health.</summary>
@@ -121,17 +110,6 @@ public static class HudWindowParts
                 buf[i] += env * MathF.Sin(2f * MathF.PI * (55f + 30f * MathF.Exp(-t / 0.03f)) * t);
             }
         }
-        return Clip("Low Health", buf, 0.8f);
-    }
-
-    static AudioClip Clip(string name, float[] buf, float peak)
-    {
-        float max = 0f;
-        for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
-        float scale = max > 1e-6f ? peak / max : 0f;
-        for (int i = 0; i < buf.Length; i++) buf[i] *= scale;
-        var clip = AudioClip.Create(name, buf.Length, 1, Rate);
-        clip.SetData(buf, 0);
-        return clip;
+        return Content.Audio.Synth.ToClip("Low Health", buf, 0.8f);
     }
 }
