@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// Frame-cost and allocation figures for the headless runtime. Prints one line per case; it never
 /// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release [-- case ...]
-/// with cases among updaters, demo, level, stage, cold, physics, shooter, vehicles (all by default).
+/// with cases among updaters, demo, level, stage, cold, physics, shooter, vehicles, rendered (all by default).
 /// "cold" runs in a fresh process of its own, so its figure is the first seconds from process start.
 /// With "-- scene-changes [count]" it prints only the heap over a long run of stage changes.
 /// </summary>
@@ -28,7 +28,8 @@ public static class Program
         Application.SetDataPath(dataPath);
         Debug.echoToConsole = true;
         var cases = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
-        bool all = cases.Count == 0;
+        // Flags such as --no-render do not pick cases; with no case named, every case runs.
+        bool all = !args.Any(a => !a.StartsWith("--", StringComparison.Ordinal));
         try
         {
             if (args.Length > 0 && args[0] == "scene-changes")
@@ -51,6 +52,7 @@ public static class Program
             if (all || cases.Contains("physics")) PhysicsBench.Run();
             if (all || cases.Contains("shooter")) ShooterBench.Run();
             if (all || cases.Contains("vehicles")) VehicleBench.Run();
+            if (all || cases.Contains("rendered")) RenderedBench.Run(args);
         }
         finally
         {

@@ -765,6 +765,9 @@ internal sealed class PhysicsSettings
 
     public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
 
+    /// <summary>True when <paramref name="layer"/> collides with no layer at all: its colliders only answer queries.</summary>
+    public bool CollidesWithNothing(int layer) => layerMasks[layer & 31] == 0;
+
     public void SetLayersCollide(int a, int b, bool collide)
     {
         if (collide)

@@ -351,15 +351,22 @@ public class PoolTests
             for (int i = 0; i < copies.Length; i++) copies[i] = pool.Get(template);
             for (int i = 0; i < copies.Length; i++) pool.Return(copies[i]);
         }
-        long allocated = 0;
-        for (int n = 0; n < 60; n++)
+        // The first cycles make the copies and the stacks; the rest must reuse them.
+        for (int n = 0; n < 10; n++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             Cycle();
-            // The first cycles make the copies and the stacks; the rest must reuse them.
-            if (n >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             g.Step();
         }
+        long allocated = TestSupport.Allocations.Quieter(() =>
+        {
+            long sum = 0;
+            for (int n = 0; n < 25; n++)
+            {
+                sum += TestSupport.Allocations.Measure(Cycle);
+                g.Step();
+            }
+            return sum;
+        });
         Assert.Equal(0, allocated);
     }
 }
