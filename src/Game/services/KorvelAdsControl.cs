@@ -6,10 +6,19 @@ public class KorvelAdsControl : SceneSingleton<KorvelAdsControl>
     /// <summary>How many times a stage start asked for the break check and for a fresh capping window.</summary>
     [NonSerialized] public int breakCheckCount;
     [NonSerialized] public int interTimeResetCount;
+    /// <summary>How many break ads were asked for, and how many times the break check was stopped.</summary>
+    [NonSerialized] public int breakRequestCount;
+    [NonSerialized] public int stopBreakCheckCount;
 
     public void StartBreakCheck() => breakCheckCount++;
 
     public void ResetInterTime() => interTimeResetCount++;
+
+    /// <summary>Asks for a break ad; the pacing decides whether one shows.</summary>
+    public void ShowBreak() => breakRequestCount++;
+
+    /// <summary>No more break ads in this stage.</summary>
+    public void StopBreakCheck() => stopBreakCheckCount++;
 
     /// <summary>The placements asked for by refills (reward flag set), in order; the refill itself never waits.</summary>
     [NonSerialized] public readonly List<string> requestedInters = new();
