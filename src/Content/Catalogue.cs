@@ -30,5 +30,6 @@ public static class Catalogue
         ShooterContent.Register();
         VehicleContent.Register();
         FoundationContent.Register();
+        Content.Missions.StageMissions.Register();
     }
 }

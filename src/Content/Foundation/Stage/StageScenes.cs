@@ -116,6 +116,7 @@ public static class StageScenes
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
 
         StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
+        Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
     }
 }
 
