@@ -130,7 +130,13 @@ public class StageEnemyInfo : Behaviour
     {
         if (dropTable.Count == 0) return null;
         float upper = forced ? dropTable[dropTable.Count - 1].rate : 1f;
-        int index = DrawRow(Random.Range(0f, upper), forced);
+        return GetDropAt(Random.Range(0f, upper), forced);
+    }
+
+    /// <summary>The drop for a draw of <paramref name="r"/>.</summary>
+    public MaterialCollectible? GetDropAt(float r, bool forced)
+    {
+        int index = DrawRow(r, forced);
         if (index < 0) return null;
         var row = dropTable[index];
         if (materialDropPf == null)
