@@ -5,11 +5,11 @@ using Korvel;
 
 namespace Game.Tests.Missions.MissionRunner;
 
-/// <summary>The first level's story played in the real stage scene.</summary>
+/// <summary>The first level's story, played in the real stage scene.</summary>
 public class FirstMissionTests
 {
     [Fact]
-    public void Debug_flow()
+    public void Level_1_01_plays_its_story_to_the_level_clear()
     {
         using var run = new GameFixture();
         Catalogue.Autoplay = true;
@@ -17,16 +17,24 @@ public class FirstMissionTests
         {
             run.Game.LoadScene("Level_1_01");
             var runner = MissionControl.Instance!;
-            Assert.NotNull(runner);
-            run.Game.RunUntil(() => runner.currentObjectiveIndex >= 0, 600);
-            var texts = ExtraStageManager.Instance!.UIControl!.missionUI!;
-            bool ok = run.Game.RunUntil(() => texts.DialogueOpen, 120);
-            var o = runner.missionObjectives[0];
-            Assert.True(ok, $"index {runner.currentObjectiveIndex} count {runner.missionObjectives.Count} idx {o.dialogueIndex} act {o.isActivated} window {texts.dialogueWindow} {(texts.dialogueWindow != null ? texts.dialogueWindow.activeSelf : false)} ts {Time.timeScale} log: {string.Join(" | ", run.Log.Select(l => l.text).Where(t => !t.StartsWith("Audio")).Take(12))}");
-            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(new[] { typeof(FightObjective), typeof(WaveFightObjective), typeof(FightObjective) }, runner.missionObjectives.Select(o => o.GetType()));
+            Assert.NotNull(StageEnemyInfo.Instance);
+            Assert.Empty(MissionDataCheck.SceneProblems(runner));
             Assert.NotNull(runner.GetComponent<MissionAutoplay>());
-            run.Step(200);
-            Assert.False(texts.DialogueOpen);
+
+            var texts = ExtraStageManager.Instance!.UIControl!.missionUI!;
+            Assert.True(run.Game.RunUntil(() => texts.DialogueOpen, 600), "the opening dialogue never came");
+            Assert.Equal(0f, Time.timeScale);
+            Assert.StartsWith("Pilot,", texts.dialogueDisplay!.text);
+
+            var fight = (FightObjective)runner.missionObjectives[0];
+            Assert.True(run.Game.RunUntil(() => fight.isActivated, 600), "the first fight never started");
+            Assert.Equal(4, fight.Total);
+            Assert.Equal(1, StageEnemyInfo.Instance!.enemyLevel);
+
+            var clear = texts.missionClearUI!;
+            Assert.True(run.Game.RunUntil(() => clear.shown, 60 * 150), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
+            Assert.Equal(0, run.Errors());
         }
         finally { Catalogue.Autoplay = false; }
     }
