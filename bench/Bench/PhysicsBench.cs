@@ -94,7 +94,7 @@ public static class PhysicsBench
         if (!report) return;
         Array.Sort(millis);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: median {1:0.000} ms/step, p99 {2:0.000} ms, alloc {3:0} B/step ({4} errors)",
-            label, millis[frames / 2], millis[(int)Math.Ceiling(frames * 0.99) - 1], totalBytes / (double)frames, Debug.errorCount));
+            "{0}: median {1:0.000} ms/step, p99 {2:0.000} ms, alloc {3:0.0} B/step, total {5} B ({4} errors)",
+            label, millis[frames / 2], millis[(int)Math.Ceiling(frames * 0.99) - 1], totalBytes / (double)frames, Debug.errorCount, totalBytes));
     }
 }

@@ -8,13 +8,16 @@ namespace Bench;
 
 /// <summary>
 /// Frame-cost and allocation figures for the headless runtime. Prints one line per case; it never
-/// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release
-/// (with "-- scene-changes [count]" it prints only the heap over a long run of stage changes).
+/// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release [-- case ...]
+/// with cases among updaters, demo, level, stage, cold, physics, shooter, vehicles, rendered (all by default).
+/// "cold" runs in a fresh process of its own, so its figure is the first seconds from process start.
+/// With "-- scene-changes [count]" it prints only the heap over a long run of stage changes.
 /// </summary>
 public static class Program
 {
     const float FrameDelta = 1f / 60f;
-    const int WarmUpFrames = 100;
+    const int WarmUpFrames = 600;
+    const double WarmUpSeconds = 3.0;
     const int MeasuredFrames = 1000;
     const int UpdaterCount = 2000;
 
@@ -24,6 +27,9 @@ public static class Program
         Directory.CreateDirectory(dataPath);
         Application.SetDataPath(dataPath);
         Debug.echoToConsole = true;
+        var cases = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+        // Flags such as --no-render do not pick cases; with no case named, every case runs.
+        bool all = !args.Any(a => !a.StartsWith("--", StringComparison.Ordinal));
         try
         {
             if (args.Length > 0 && args[0] == "scene-changes")
@@ -32,12 +38,21 @@ public static class Program
                 SceneChangeBench.Run(count);
                 return 0;
             }
-            Updaters();
-            DemoCity();
-            StageLevel();
-            PhysicsBench.Run();
-            ShooterBench.Run();
-            VehicleBench.Run();
+            if (cases.Contains("--cold-child"))
+            {
+                StageBench.Cold();
+                return 0;
+            }
+            Console.WriteLine("Steady-state figures are taken after a warm-up long enough for the tiering JIT to settle; 'cold' is the first seconds of a fresh process.");
+            if (all || cases.Contains("cold")) RunColdChild();
+            if (all || cases.Contains("updaters")) Updaters();
+            if (all || cases.Contains("demo")) DemoCity();
+            if (all || cases.Contains("level")) StageLevel();
+            if (all || cases.Contains("stage")) StageBench.Run();
+            if (all || cases.Contains("physics")) PhysicsBench.Run();
+            if (all || cases.Contains("shooter")) ShooterBench.Run();
+            if (all || cases.Contains("vehicles")) VehicleBench.Run();
+            if (all || cases.Contains("rendered")) RenderedBench.Run(args);
         }
         finally
         {
@@ -46,6 +61,28 @@ public static class Program
             catch (IOException) { }
         }
         return 0;
+    }
+
+    /// <summary>Runs this program again with only the cold case, so nothing has been compiled yet.</summary>
+    static void RunColdChild()
+    {
+        string? host = Environment.ProcessPath;
+        string? entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
+        if (host == null || entry == null)
+        {
+            Console.WriteLine("frame_busy_stage_cold: cannot start a fresh process here");
+            return;
+        }
+        var info = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the dotnet host, the child needs the program's path first.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.ArgumentList.Add(entry);
+        info.ArgumentList.Add("--cold-child");
+        using var child = System.Diagnostics.Process.Start(info);
+        if (child == null) return;
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+            if (line.StartsWith("frame_", StringComparison.Ordinal)) Console.WriteLine(line);
+        child.WaitForExit();
     }
 
     /// <summary>Many plain objects, each with a behaviour that nudges its transform every frame.</summary>
@@ -105,7 +142,9 @@ public static class Program
 
     internal static void Measure(string label, Runtime runtime)
     {
-        for (int i = 0; i < WarmUpFrames; i++) runtime.Tick(FrameDelta);
+        // Long enough in wall time for the tiering JIT to finish its hot methods.
+        long warm = Stopwatch.GetTimestamp();
+        for (int i = 0; i < WarmUpFrames || Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmUpSeconds; i++) runtime.Tick(FrameDelta);
 
         var millis = new double[MeasuredFrames];
         long totalBytes = 0;
@@ -127,7 +166,7 @@ public static class Program
         double p99 = millis[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1];
         double perFrame = totalBytes / (double)MeasuredFrames;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: median {1:0.000} ms, p99 {2:0.000} ms, alloc {3:0} B/frame (total {4} B over {5} frames, {6} gen0 GCs, {7} errors)",
+            "{0}: median {1:0.000} ms, p99 {2:0.000} ms, alloc {3:0.0} B/frame (total {4} B over {5} frames, {6} gen0 GCs, {7} errors)",
             label, median, p99, perFrame, totalBytes, MeasuredFrames, gen0, Debug.errorCount));
     }
 }

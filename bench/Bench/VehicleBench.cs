@@ -88,8 +88,8 @@ static class VehicleBench
         for (int i = 0; i < CarCount; i++) if (Vector3.Distance(start[i], drivers[i].transform.position) > 10f) moved++;
         Array.Sort(millis);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "physics_step_40_ai_cars: median {0:0.000} ms/step, p99 {1:0.000} ms, alloc {2:0} B/step ({3} of {4} cars moved over 10 s, {5} errors)",
+            "physics_step_40_ai_cars: median {0:0.000} ms/step, p99 {1:0.000} ms, alloc {2:0.0} B/step, total {6} B ({3} of {4} cars moved over 10 s, {5} errors)",
             millis[MeasuredSteps / 2], millis[(int)Math.Ceiling(MeasuredSteps * 0.99) - 1], totalBytes / (double)MeasuredSteps,
-            moved, CarCount, Debug.errorCount));
+            moved, CarCount, Debug.errorCount, totalBytes));
     }
 }

@@ -84,6 +84,8 @@ public sealed unsafe class GameHost
             Kits.Services.AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
             runtime = new Runtime();
             runtime.Render += DrawFrame;
+            // Navigation meshes bake on a worker, so the loading screen keeps moving while a stage builds.
+            Engine.Navigation.NavMesh.bakeInBackground = true;
             InputSystem.backend = new RaylibInputBackend();
             audio = RaylibAudioBackend.TryCreate();
             if (audio != null) AudioSystem.backend = audio;
@@ -161,6 +163,7 @@ public sealed unsafe class GameHost
             }
             renderWidth = Raylib.GetRenderWidth();
             renderHeight = Raylib.GetRenderHeight();
+            if (!WithinMaxSize()) renderWidth = renderHeight = 0; // not drawn until the window is back in bounds
 
             float delta = fixedDelta ? SmokeDelta : Raylib.GetFrameTime();
             long frameStart = Stopwatch.GetTimestamp();
@@ -199,6 +202,18 @@ public sealed unsafe class GameHost
         Debug.LogAlways($"Desktop: stopped after {frame} frames in {seconds:0.0} s ({(seconds > 0 ? frame / seconds : 0):0} fps); the last drew {r.DrawnItems} meshes in {r.Batches} batches and culled {r.CulledItems}; {r.UploadedMeshes} meshes and {textures!.Count} textures on the GPU{sound}{allocation}.");
         string? summary = split.Summary(WarmUpFrames);
         if (summary != null) Debug.LogAlways("Desktop: " + summary);
+    }
+
+    /// <summary>
+    /// False while the window is larger than the maximum (a desktop without a window manager does not
+    /// hold it to its size limits); it is then asked back to the largest allowed size.
+    /// </summary>
+    static bool WithinMaxSize()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= MaxWidth && h <= MaxHeight) return true;
+        Raylib.SetWindowSize(Math.Min(w, MaxWidth), Math.Min(h, MaxHeight));
+        return false;
     }
 
     /// <summary>Aims for the game's frame-rate target, else the display rate (vsync, with a cap for when there is none).</summary>

@@ -16,6 +16,8 @@ public sealed class HostLog : IDisposable
     readonly List<string> early = new();
     StreamWriter? file;
     bool attached;
+    // Set once the file was opened or given up: later lines are no longer kept for it.
+    bool fileTried;
 
     public string? FilePath { get; private set; }
 
@@ -48,6 +50,7 @@ public sealed class HostLog : IDisposable
                 problem = $"Log: cannot write {path} ({e.Message}); logging to the console only.";
             }
             early.Clear();
+            fileTried = true;
         }
         if (problem != null) Debug.LogError(problem);
     }
@@ -55,6 +58,7 @@ public sealed class HostLog : IDisposable
     void OnLine(LogLevel level, string text)
     {
         string line = Debug.Prefix(level) + text;
+        string? lost = null;
         lock (gate)
         {
             if (file != null)
@@ -64,12 +68,27 @@ public sealed class HostLog : IDisposable
                     file.WriteLine(line);
                     file.Flush();
                 }
-                catch (IOException) { file = null; }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+                {
+                    // A full disk: the file stops here, and the console says so once.
+                    lost = $"Log: cannot write {FilePath} any more ({e.Message}); logging to the console only from here on.";
+                    DropFile();
+                }
             }
-            else if (attached) early.Add(line);
+            else if (attached && !fileTried) early.Add(line);
         }
         if (level == LogLevel.Info) Console.Out.WriteLine(line);
         else Console.Error.WriteLine(line);
+        if (lost != null) Debug.LogError(lost);
+    }
+
+    void DropFile()
+    {
+        var broken = file;
+        file = null;
+        // Its buffer cannot be written either; closing it must not throw again.
+        try { broken?.BaseStream.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     public void Dispose()

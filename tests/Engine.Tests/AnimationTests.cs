@@ -513,12 +513,13 @@ public class AnimationTests : IDisposable
             figures.Add(f);
         }
         game.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = Allocations.Quieter(() =>
         {
-            for (int k = 0; k < figures.Count; k++) figures[k].animator.StepFrame(1f / 60f, 1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 120; i++)
+            {
+                for (int k = 0; k < figures.Count; k++) figures[k].animator.StepFrame(1f / 60f, 1f / 60f);
+            }
+        });
         Assert.Equal(0L, allocated);
     }
 

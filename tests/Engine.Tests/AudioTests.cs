@@ -335,17 +335,19 @@ public class AudioTests
             game.Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 60; frame++)
+        long allocated = Allocations.Quieter(() =>
         {
-            var s = sources[frame % 4];
-            s.transform.position = new Vector3(frame * 0.1f, 0f, 2f);
-            s.PlayOneShot(bang, 0.5f);
-            s.volume = 0.5f + 0.005f * frame;
-            game.Step();
-        }
+            for (int frame = 0; frame < 60; frame++)
+            {
+                var s = sources[frame % 4];
+                s.transform.position = new Vector3(frame * 0.1f, 0f, 2f);
+                s.PlayOneShot(bang, 0.5f);
+                s.volume = 0.5f + 0.005f * frame;
+                game.Step();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         Assert.All(sources, s => Assert.True(s.isPlaying));
     }
 

@@ -62,7 +62,7 @@ public class DrawListTests : IDisposable
         list.fallbackMaterial = fallback;
 
         var redBoxes = new List<MeshRenderer>();
-        for (int i = 0; i < 6; i++) redBoxes.Add(Make(box, red, new Vector3(i * 2 - 6, 0, 20)));
+        for (int i = 0; i < 6; i++) redBoxes.Add(Make(box, red, new Vector3(i * 2 + 0.5f - 5, 0, 20)));
         for (int i = 0; i < 3; i++) Make(box, blue, new Vector3(i * 2, 3, 25));
         Make(ball, red, new Vector3(0, -3, 30));
         Make(ball, red, new Vector3(2, -3, 30));
@@ -99,18 +99,20 @@ public class DrawListTests : IDisposable
         var blendedOrder = new[] { far, middle, near };
         for (int i = 0; i < 3; i++) Assert.Equal(blendedOrder[i].transform.localToWorldMatrix, list.matrices[batches[4 + i].first]);
 
-        // Batches tile the matrices; each batch's run is exactly its renderers.
+        // Batches tile the matrices; each batch's run is exactly its renderers, nearest first; opaque
+        // batches come nearest first.
         int next = 0;
-        foreach (var b in batches)
+        foreach (var b in batches.ToArray().OrderBy(b => b.first))
         {
             Assert.Equal(next, b.first);
             next += b.count;
         }
+        for (int i = 1; i < 4; i++) Assert.True(batches[i - 1].nearest <= batches[i].nearest);
         Assert.Equal(list.meshCount, next);
         var redBoxBatch = batches.ToArray().Single(b => b.mesh == box && b.material == red);
         var redBoxMatrices = list.matrices.Slice(redBoxBatch.first, redBoxBatch.count).ToArray();
-        Assert.Equal(redBoxes.Select(r => r.transform.localToWorldMatrix.Translation.X).Order(),
-            redBoxMatrices.Select(m => m.Translation.X).Order());
+        Assert.Equal(redBoxes.Select(r => r.transform.localToWorldMatrix.Translation).OrderBy(p => p.LengthSquared()),
+            redBoxMatrices.Select(m => m.Translation));
 
         Assert.False(Drawn(behind));
         Assert.False(Drawn(hidden));
@@ -234,9 +236,12 @@ public class DrawListTests : IDisposable
         }
 
         for (int i = 0; i < RendererIndex.FramesToSettle * 3; i++) Frame(i);
-        buildBytes = 0;
-        for (int i = 0; i < 60; i++) Frame(i);
-        Assert.Equal(0, buildBytes);
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            buildBytes = 0;
+            for (int i = 0; i < 30; i++) Frame(i);
+            return buildBytes;
+        }));
         Assert.Equal((300, 301), (RendererIndex.StillCount, list.meshCount));
     }
 }

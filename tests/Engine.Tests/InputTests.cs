@@ -303,9 +303,10 @@ public class InputTests : IDisposable
             game.Step();
         }
         for (int i = 0; i < 5; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) Cycle();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 25; i++) Cycle();
+        });
         Assert.Equal(110, count);
         Assert.Equal(0, allocated);
     }

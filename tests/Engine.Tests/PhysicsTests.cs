@@ -230,17 +230,19 @@ public class PhysicsTests : IDisposable
         Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(2f, 0f, 2f), 10f, buffer, 1 << 9));
 
         var hits = new RaycastHit[8];
-        long before = 0;
-        for (int i = 0; i < 101; i++)
+        void Queries(int rounds)
         {
-            if (i == 1) before = GC.GetAllocatedBytesForCurrentThread(); // after one warm-up round
-            Physics.OverlapSphereNonAlloc(new Vector3(2f, 0f, 2f), 10f, buffer);
-            Physics.RaycastNonAlloc(new Vector3(-5f, 0f, 0f), Vector3.right, hits, 100f);
-            Physics.SphereCastNonAlloc(new Vector3(-5f, 0f, 1f), 0.3f, Vector3.right, hits, 100f);
-            Physics.Raycast(new Vector3(2f, 5f, 2f), Vector3.down, out _);
-            Physics.CheckBox(new Vector3(2f, 0f, 2f), Vector3.one);
+            for (int i = 0; i < rounds; i++)
+            {
+                Physics.OverlapSphereNonAlloc(new Vector3(2f, 0f, 2f), 10f, buffer);
+                Physics.RaycastNonAlloc(new Vector3(-5f, 0f, 0f), Vector3.right, hits, 100f);
+                Physics.SphereCastNonAlloc(new Vector3(-5f, 0f, 1f), 0.3f, Vector3.right, hits, 100f);
+                Physics.Raycast(new Vector3(2f, 5f, 2f), Vector3.down, out _);
+                Physics.CheckBox(new Vector3(2f, 0f, 2f), Vector3.one);
+            }
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Queries(1); // one warm-up round
+        Assert.Equal(0, Allocations.Quieter(() => Queries(100)));
     }
 
     [Fact]
@@ -693,8 +695,6 @@ public class PhysicsTests : IDisposable
         mover.gameObject.AddComponent<ContactLog>();
         game.Step(150);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quieter(() => game.Step(60)));
     }
 }

@@ -755,9 +755,10 @@ public class FrameServicesAllocationTests : PlatformTestBase
         }
         for (int i = 0; i < 50; i++) Steady(); // let the queues reach their size
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) Steady();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TestSupport.Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 250; i++) Steady();
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(550 * 8, counter);

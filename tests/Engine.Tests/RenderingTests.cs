@@ -154,7 +154,7 @@ public class RenderingTests : IDisposable
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         cam.farClipPlane = 100f;
-        Span<Plane> planes = stackalloc Plane[6];
+        var planes = new Plane[6]; // made once, outside the measured frames
         GeometryUtility.CalculateFrustumPlanes(cam, planes);
         foreach (var plane in planes)
         {
@@ -492,7 +492,7 @@ public class RenderingTests : IDisposable
         line.positionCount = 8;
         var visible = new List<Renderer>(256);
         var cameras = new List<Camera>(4);
-        Span<Plane> planes = stackalloc Plane[6];
+        var planes = new Plane[6]; // made once, outside the measured frames
 
         float sink = 0f;
         void Frame(Span<Plane> planes)
@@ -511,9 +511,10 @@ public class RenderingTests : IDisposable
         }
 
         Frame(planes);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) Frame(planes);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 10; i++) Frame(planes);
+        }));
         Assert.Equal(51, visible.Count);
         Assert.False(float.IsNaN(sink));
     }

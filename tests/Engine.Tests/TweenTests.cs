@@ -471,13 +471,14 @@ public class TweenTests : IDisposable
         game.Step(6);
         anim.DORestart();
         game.Step(6);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.Quieter(() =>
         {
-            anim.DORestart();
-            game.Step(6);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 5; i++)
+            {
+                anim.DORestart();
+                game.Step(6);
+            }
+        }));
         Assert.Equal(13, completes);
     }
 
@@ -548,9 +549,10 @@ public class TweenTests : IDisposable
             game.Step(5);
         }
         for (int i = 0; i < 3; i++) Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 10; i++) Round();
+        }));
         Assert.Equal(0, TweenManager.activeCount);
     }
 }

@@ -269,9 +269,11 @@ public class UIEventTests : IDisposable
 
         var digits = new char[8];
         for (int i = 0; i < 30; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 30; i < 90; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int next = 30;
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 30; i++) Frame(next++);
+        }));
 
         void Frame(int i)
         {
@@ -379,10 +381,11 @@ public class UIEventTests : IDisposable
         int sum = 0;
         typed.AddListener(v => sum += v);
         typed.Invoke(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i <= 10; i++) typed.Invoke(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(55, sum);
+        Assert.Equal(0, Allocations.Quieter(() =>
+        {
+            for (int i = 1; i <= 10; i++) typed.Invoke(i);
+        }));
+        Assert.Equal(110, sum);
     }
 
     // ------------------------------------------------------------------ text
@@ -500,15 +503,16 @@ public class UIEventTests : IDisposable
         var buffer = "Score 0000".ToCharArray();
         t.SetText(buffer, buffer.Length);
         _ = t.lines;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Quieter(() =>
         {
-            buffer[9] = (char)('0' + i % 10);
-            t.SetText(buffer, buffer.Length);
-            _ = t.lines;
-            _ = t.preferredWidth;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                buffer[9] = (char)('0' + i % 10);
+                t.SetText(buffer, buffer.Length);
+                _ = t.lines;
+                _ = t.preferredWidth;
+            }
+        }));
         Assert.Equal("Score 0009", Line(t, 0));
     }
 

@@ -243,6 +243,13 @@ public class KitSandboxTests
         game.StepSeconds(2f);
         Assert.True(SupportHandGap(player) < 0.03f, "the left hand did not come back after the reload");
 
+        // The shotgun is held the same way, the left hand on its pump.
+        var items = player.GetComponent<ItemManager>()!;
+        items.EquipSlot(items.equipAreas[0], 2);
+        Assert.True(game.RunUntil(() => player.GetComponent<ShooterManager>()!.currentWeapon?.weaponType == WeaponType.Shotgun, 120), "the shotgun never came out");
+        game.StepSeconds(0.6f);
+        Assert.True(SupportHandGap(player) < 0.04f, $"aiming the shotgun, the left palm is {SupportHandGap(player):F2} m from the pump");
+
         // An enemy facing the player in range fights it with the same hold.
         var enemy = director.enemies[0];
         var front = enemy.transform.position + enemy.transform.forward * 8f;

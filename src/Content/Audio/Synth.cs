@@ -202,11 +202,17 @@ public static class Synth
     }, beatsPerChord: 4, arpeggioPerBeat: 2, drums: false, pad: 0.35f, seed: 0x7E3E);
 
     /// <summary>Stage music: E minor, Em–C–D–B, driving eighths with drums; 32 beats at 128 bpm (15 s).</summary>
-    public static AudioClip MusicAction() => Music("MusicAction", 128f, new[]
+    public static AudioClip MusicAction() => MusicActionClip(MusicActionSamples());
+
+    /// <summary>The stage music's raw samples: plain arithmetic, safe on a worker thread.</summary>
+    public static float[] MusicActionSamples() => MusicSamples(128f, new[]
     {
         new Chord(52, false), new Chord(48, true), new Chord(50, true), new Chord(47, true),
         new Chord(52, false), new Chord(48, true), new Chord(45, false), new Chord(47, true),
     }, beatsPerChord: 4, arpeggioPerBeat: 2, drums: true, pad: 0.2f, seed: 0xAC71);
+
+    /// <summary>The stage music's clip from <see cref="MusicActionSamples"/> (levelled in place).</summary>
+    public static AudioClip MusicActionClip(float[] samples) => ToClip("MusicAction", samples, peak: 0.8f, fadeEdges: false);
 
     /// <summary>Menu music: C major, C–Am–F–G, slow arpeggio and a soft pad; 16 beats at 80 bpm (12 s).</summary>
     public static AudioClip MusicCalm() => Music("MusicCalm", 80f, new[]
@@ -226,6 +232,9 @@ public static class Synth
     }
 
     static AudioClip Music(string name, float bpm, Chord[] chords, int beatsPerChord, int arpeggioPerBeat, bool drums, float pad, uint seed)
+        => ToClip(name, MusicSamples(bpm, chords, beatsPerChord, arpeggioPerBeat, drums, pad, seed), peak: 0.8f, fadeEdges: false);
+
+    static float[] MusicSamples(float bpm, Chord[] chords, int beatsPerChord, int arpeggioPerBeat, bool drums, float pad, uint seed)
     {
         int beatLength = (int)MathF.Round(SampleRate * 60f / bpm);
         int beats = chords.Length * beatsPerChord;
@@ -264,7 +273,7 @@ public static class Synth
                 }
             }
         }
-        return ToClip(name, buf, peak: 0.8f, fadeEdges: false);
+        return buf;
     }
 
     enum Shape { Sine, Triangle, Soft }

@@ -10,9 +10,8 @@ namespace Content.City;
 /// junctions, lane markings, pavements, buildings and props. Every box is the shared unit cube
 /// scaled by its transform and every colour is one material shared by all its users, so the
 /// renderer can batch the whole city by mesh and material. The ground, roads, pavements and
-/// buildings carry static box colliders, so bodies land on them and stop against walls; so do tree
-/// trunks and lamp posts. Tree crowns are trigger volumes on the scenery layer: nothing walks or
-/// drives into them, and the cameras keep out of them.
+/// buildings carry static box colliders, so bodies land on them and stop against walls. Each tree
+/// and lamp post is one trigger volume on the scenery layer, which the cameras keep out of.
 /// </summary>
 public sealed class CityBuilder
 {
@@ -48,6 +47,9 @@ public sealed class CityBuilder
     {
         var root = new GameObject("City");
         if (parent != null) root.transform.SetParent(parent, false);
+        // Scenery volumes are only for the cameras' queries: no body ever pairs with them.
+        int scenery = KitLayers.Scenery;
+        for (int i = 0; i < LayerMask.LayerCount; i++) Physics.IgnoreLayerCollision(scenery, i);
         var rt = root.transform;
 
         var ground = Group("Ground", rt);
@@ -154,54 +156,49 @@ public sealed class CityBuilder
     {
         float s = p.Scale;
         float trunkHeight = 2.2f * s;
-        var trunk = Shape("Trunk", t, cylinder ??= PrimitiveMeshes.Cylinder(), Mat("Trunk", CityPalette.Trunk),
+        Shape("Trunk", t, cylinder ??= PrimitiveMeshes.Cylinder(), Mat("Trunk", CityPalette.Trunk),
             new Vector3(0f, trunkHeight * 0.5f, 0f), new Vector3(0.36f * s, trunkHeight, 0.36f * s));
-        BoundsCollider(trunk, Vector3.One);
         if (p.Variant == 0)
         {
             float d = 2.8f * s;
-            var crown = Shape("Crown", t, sphere ??= PrimitiveMeshes.Sphere(0.5f, 10), Mat("Leaves Round", CityPalette.LeavesRound),
+            Shape("Crown", t, sphere ??= PrimitiveMeshes.Sphere(0.5f, 10), Mat("Leaves Round", CityPalette.LeavesRound),
                 new Vector3(0f, trunkHeight + d * 0.35f, 0f), new Vector3(d, d, d));
-            var leaves = crown.AddComponent<SphereCollider>();
-            leaves.center = sphere.bounds.center;
-            leaves.radius = sphere.bounds.extents.X;
-            Scenery(leaves);
+            // Within the round crown's width, from the ground to its top.
+            Scenery(t, trunkHeight + d * 0.85f, d * 0.85f);
         }
         else
         {
             float h = 4f * s, d = 2.6f * s;
-            var crown = Shape("Crown", t, cone ??= PrimitiveMeshes.Cone(0.5f, 1f, 10), Mat("Leaves Pointed", CityPalette.LeavesPointed),
+            Shape("Crown", t, cone ??= PrimitiveMeshes.Cone(0.5f, 1f, 10), Mat("Leaves Pointed", CityPalette.LeavesPointed),
                 new Vector3(0f, trunkHeight * 0.6f + h * 0.5f, 0f), new Vector3(d, h, d));
-            // A box in the cone's thick lower part, narrower than its base.
-            Scenery(BoundsCollider(crown, new Vector3(0.7f, 1f, 0.7f)));
+            // The cone's thick lower part sets the width.
+            Scenery(t, trunkHeight * 0.6f + h, d * 0.85f);
         }
-    }
-
-    /// <summary>A box collider on <paramref name="go"/> over its mesh's bounds, each axis times <paramref name="fraction"/>.</summary>
-    static BoxCollider BoundsCollider(GameObject go, Vector3 fraction)
-    {
-        var b = go.GetComponent<MeshFilter>()!.sharedMesh!.bounds;
-        var box = go.AddComponent<BoxCollider>();
-        box.center = b.center;
-        box.size = b.size * fraction;
-        return box;
-    }
-
-    /// <summary>A see-through volume: a trigger on the scenery layer.</summary>
-    static void Scenery(Collider collider)
-    {
-        collider.isTrigger = true;
-        collider.gameObject.layer = KitLayers.Scenery;
     }
 
     void BuildLampPost(Transform t, PropPlacement p)
     {
         const float height = 5.5f, reach = 1.4f;
         var pole = Mat("Lamp Pole", CityPalette.LampPole);
-        BoundsCollider(Shape("Pole", t, cylinder ??= PrimitiveMeshes.Cylinder(), pole, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.16f, height, 0.16f)), Vector3.One);
-        BoundsCollider(Box("Arm", t, pole, new Vector3(0f, height - 0.05f, reach * 0.5f), new Vector3(0.08f, 0.08f, reach)), Vector3.One);
+        Shape("Pole", t, cylinder ??= PrimitiveMeshes.Cylinder(), pole, new Vector3(0f, height * 0.5f, 0f), new Vector3(0.16f, height, 0.16f));
+        Box("Arm", t, pole, new Vector3(0f, height - 0.05f, reach * 0.5f), new Vector3(0.08f, 0.08f, reach));
         var glow = Mat("Lamp Glow", CityPalette.LampGlow, ShaderKind.Unlit);
-        BoundsCollider(Box("Lamp", t, glow, new Vector3(0f, height - 0.15f, reach - 0.1f), new Vector3(0.3f, 0.14f, 0.55f)), Vector3.One);
+        Box("Lamp", t, glow, new Vector3(0f, height - 0.15f, reach - 0.1f), new Vector3(0.3f, 0.14f, 0.55f));
+        Scenery(t, height, 0.3f);
+    }
+
+    /// <summary>
+    /// Makes the prop at <paramref name="t"/> a scenery volume: one trigger box on the scenery layer,
+    /// <paramref name="width"/> square and <paramref name="height"/> tall from its foot, which the
+    /// cameras keep out of and nothing walks or drives into.
+    /// </summary>
+    internal static void Scenery(Transform t, float height, float width)
+    {
+        t.gameObject.layer = KitLayers.Scenery;
+        var box = t.gameObject.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, height * 0.5f, 0f);
+        box.size = new Vector3(width, height, width);
     }
 
     // ---------------------------------------------------------------- helpers

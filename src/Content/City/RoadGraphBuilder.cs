@@ -138,6 +138,9 @@ public static class RoadGraphBuilder
         float halfAlong = (alongX ? j.Area.Width : j.Area.Depth) * 0.5f;
         float halfAcross = (alongX ? j.Area.Depth : j.Area.Width) * 0.5f;
         var foot = new Vector3(j.Position.X, layout.PavementHeight, j.Position.Z) + outward * (halfAlong + 0.6f) + right * (halfAcross + 0.8f);
-        return TrafficLight.Create(way, foot, outward, lamps, root);
+        var light = TrafficLight.Create(way, foot, outward, lamps, root);
+        // The pole and its head, for the cameras to keep out of.
+        CityBuilder.Scenery(light.transform, 4.3f, 0.45f);
+        return light;
     }
 }

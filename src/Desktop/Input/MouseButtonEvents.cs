@@ -33,7 +33,7 @@ static unsafe class MouseButtonEvents
         try { problem = Install(); }
         catch (Exception e) { problem = e.Message; }
         if (problem != null)
-            Debug.Log($"Desktop input: quick clicks between two frames are not tracked ({problem}); mouse buttons are read once per frame.");
+            Debug.LogAlways($"Desktop input: quick clicks between two frames are not tracked ({problem}); mouse buttons are read once per frame.");
     }
 
     /// <summary>Presses of <paramref name="button"/> since the last call.</summary>

@@ -4,8 +4,11 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Our flat-shaded shader, drawn instanced (each instance brings its model matrix as a vertex input): material colour times vertex colour times the material's texture, lit by ambient plus one directional
-/// light (unlit materials skip the light), then blended towards the fog colour by view distance.
+/// Our flat-shaded shader, drawn instanced (each instance brings its model matrix as a vertex input):
+/// material colour times vertex colour, lit by ambient plus one directional light (unlit materials skip
+/// the light), times the material's texture if it has one, then blended towards the fog colour by view
+/// distance. Our meshes carry face normals, so the light is the same over a face and is worked out per
+/// corner; only the texture and the fog, which do vary over a face, are per pixel.
 /// Lighting runs in the game's own (left-handed) world space; only the clip transform knows about
 /// OpenGL's handedness. Uniform locations are looked up once.
 /// </summary>
@@ -20,45 +23,50 @@ public sealed unsafe class LitShader : IDisposable
         in mat4 instanceTransform;
 
         uniform mat4 uViewProjection;
+        uniform vec4 uColor;
+        uniform int uLit;
+        uniform vec3 uToLight;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
 
-        out vec3 vWorldPos;
-        out vec3 vNormal;
-        out vec4 vColor;
+        out vec4 vShade;
+        out vec3 vFromCamera;
         out vec2 vUv;
 
         void main()
         {
             vUv = vertexTexCoord;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vWorldPos = world.xyz;
-            // Normals go through the inverse transpose of the model's linear part; its cofactor matrix is
-            // that times the determinant, whose sign keeps mirrored objects facing out (the fragment
-            // shader normalises).
-            mat3 m = mat3(instanceTransform);
-            vec3 c0 = cross(m[1], m[2]);
-            vec3 c1 = cross(m[2], m[0]);
-            vec3 c2 = cross(m[0], m[1]);
-            float side = dot(m[0], c0) < 0.0 ? -1.0 : 1.0;
-            vNormal = mat3(c0, c1, c2) * vertexNormal * side;
-            vColor = vertexColor;
+            vFromCamera = world.xyz - uCameraPos;
+            vec4 base = uColor * vertexColor;
+            vec3 rgb = base.rgb;
+            if (uLit != 0)
+            {
+                // Normals go through the inverse transpose of the model's linear part; its cofactor
+                // matrix is that times the determinant, whose sign keeps mirrored objects facing out.
+                mat3 m = mat3(instanceTransform);
+                vec3 c0 = cross(m[1], m[2]);
+                vec3 c1 = cross(m[2], m[0]);
+                vec3 c2 = cross(m[0], m[1]);
+                vec3 normal = mat3(c0, c1, c2) * vertexNormal * (dot(m[0], c0) < 0.0 ? -1.0 : 1.0);
+                float len = length(normal);
+                vec3 n = len > 1e-6 ? normal / len : vec3(0.0, 1.0, 0.0);
+                rgb *= uAmbient + uLightColor * max(dot(n, uToLight), 0.0);
+            }
+            vShade = vec4(rgb, base.a);
             gl_Position = uViewProjection * world;
         }
         """;
 
     const string FragmentSource = """
         #version 330
-        in vec3 vWorldPos;
-        in vec3 vNormal;
-        in vec4 vColor;
+        in vec4 vShade;
+        in vec3 vFromCamera;
         in vec2 vUv;
 
-        uniform vec4 uColor;
         uniform sampler2D uTexture;
-        uniform int uLit;
-        uniform vec3 uToLight;
-        uniform vec3 uLightColor;
-        uniform vec3 uAmbient;
-        uniform vec3 uCameraPos;
+        uniform int uTextured;
         uniform int uFogMode;
         uniform vec3 uFogParams;
         uniform vec3 uFogColor;
@@ -67,25 +75,21 @@ public sealed unsafe class LitShader : IDisposable
 
         void main()
         {
-            vec4 base = uColor * vColor * texture(uTexture, vUv);
-            vec3 rgb = base.rgb;
-            if (uLit != 0)
-            {
-                float len = length(vNormal);
-                vec3 n = len > 1e-6 ? vNormal / len : vec3(0.0, 1.0, 0.0);
-                float diffuse = max(dot(n, uToLight), 0.0);
-                rgb = base.rgb * (uAmbient + uLightColor * diffuse);
-            }
+            vec4 shade = vShade;
+            // Most materials have no texture: skipping the lookup spares a software rasteriser much of its work.
+            if (uTextured != 0) shade *= texture(uTexture, vUv);
+            vec3 rgb = shade.rgb;
             if (uFogMode != 0)
             {
-                float d = distance(vWorldPos, uCameraPos);
+                // The offset from the camera is linear across a triangle, its length is not: taken here.
+                float d = length(vFromCamera);
                 float f;
                 if (uFogMode == 1) f = (uFogParams.y - d) / max(uFogParams.y - uFogParams.x, 1e-4);
                 else if (uFogMode == 2) f = exp(-uFogParams.z * d);
                 else { float k = uFogParams.z * d; f = exp(-k * k); }
                 rgb = mix(uFogColor, rgb, clamp(f, 0.0, 1.0));
             }
-            finalColor = vec4(rgb, base.a);
+            finalColor = vec4(rgb, shade.a);
         }
         """;
 
@@ -96,7 +100,7 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>First of the four locations (one per column) of the per-instance model matrix.</summary>
     public readonly int AttribInstanceTransform;
     public readonly int ViewProjection;
-    public readonly int Color, Texture, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
+    public readonly int Color, Texture, Textured, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
 
     public LitShader()
     {
@@ -115,6 +119,7 @@ public sealed unsafe class LitShader : IDisposable
         ViewProjection = Raylib.GetShaderLocation(Shader, "uViewProjection");
         Color = Raylib.GetShaderLocation(Shader, "uColor");
         Texture = Raylib.GetShaderLocation(Shader, "uTexture");
+        Textured = Raylib.GetShaderLocation(Shader, "uTextured");
         Lit = Raylib.GetShaderLocation(Shader, "uLit");
         ToLight = Raylib.GetShaderLocation(Shader, "uToLight");
         LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");

@@ -266,6 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 uint texture = TextureId(material);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
+                LitShader.SetInt(shader.Textured, texture != Rlgl.GetTextureIdDefault() ? 1 : 0);
                 bool blended = batch.queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
@@ -283,7 +284,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableVertexAttribute(instanceLocation + column);
                 Rlgl.SetVertexAttributeDivisor(instanceLocation + column, 1);
             }
-            Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.count);
+            if (gpu.Ebo != 0) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.VertexCount, null, batch.count);
+            else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, batch.count);
             Batches++;
             DrawnItems += batch.count;
         }

@@ -53,15 +53,14 @@ public static class Application
     {
         get
         {
-            string? problem = null, warning = null;
+            string? problem = null;
             string path;
             lock (gate)
             {
-                resolvedDataPath ??= OpenDataFolder(out problem, out warning);
+                resolvedDataPath ??= OpenDataFolder(out problem);
                 path = resolvedDataPath;
             }
             // Logged outside the lock and after the path is known, so a log sink may read it.
-            if (warning != null) Debug.LogWarning(warning);
             if (problem != null) Debug.LogError(problem);
             return path;
         }
@@ -175,10 +174,9 @@ public static class Application
         return Path.Combine(home, ".local", "share", FolderName);
     }
 
-    static string OpenDataFolder(out string? problem, out string? warning)
+    static string OpenDataFolder(out string? problem)
     {
         problem = null;
-        warning = null;
         string? path = null;
         string why;
         try

@@ -650,6 +650,7 @@ public sealed class Runtime : IDisposable
         {
             var op = pendingLoads[i];
             if (op.requestFrame >= Time.frameCount) continue;
+            if (!op.prepared && Prepare(op)) continue;
             if (!op.allowSceneActivation)
             {
                 op.progress = 0.9f;
@@ -659,6 +660,44 @@ public sealed class Runtime : IDisposable
             i--;
             ExecuteLoad(op);
         }
+    }
+
+    /// <summary>
+    /// Runs one step of the scene's preparation; true while it goes on (also on the frame of its last
+    /// step, so the build gets a frame of its own). A failing step is logged and the build goes ahead.
+    /// </summary>
+    static bool Prepare(SceneLoadOperation op)
+    {
+        if (op.preparation == null)
+        {
+            var prepare = SceneRegistry.FindPreparation(op.sceneName);
+            if (prepare == null)
+            {
+                op.prepared = true;
+                return false;
+            }
+            try { op.preparation = prepare(); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Scene '{op.sceneName}' could not start its preparation: {e}");
+                op.prepared = true;
+                return false;
+            }
+        }
+        bool more;
+        try { more = op.preparation.MoveNext(); }
+        catch (Exception e)
+        {
+            Debug.LogError($"Scene '{op.sceneName}' failed while preparing; it is built without the rest: {e}");
+            more = false;
+        }
+        if (more && op.preparation.Current is float share) op.progress = 0.9f * Math.Clamp(share, 0f, 1f);
+        if (!more)
+        {
+            op.prepared = true;
+            op.preparation = null;
+        }
+        return true;
     }
 
     void ExecuteLoad(SceneLoadOperation op)

@@ -97,6 +97,10 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     /// <summary>The scene, once built.</summary>
     public Scene? scene { get; internal set; }
+
+    /// <summary>The scene's preparation under way (one step a frame before the build), or null.</summary>
+    internal System.Collections.IEnumerator? preparation;
+    internal bool prepared;
 }
 
 /// <summary>Scene builders registered by name; content fills this once per process.</summary>
@@ -122,6 +126,24 @@ public static class SceneRegistry
     internal static Action<Scene>? Find(string name)
     {
         lock (builders) return builders.TryGetValue(name, out var b) ? b : null;
+    }
+
+    static readonly Dictionary<string, Func<System.Collections.IEnumerator>> preparations = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Work a scene's load does before its build, one step per frame while the current scenes keep
+    /// running (a loading bar keeps moving): each MoveNext is one frame's share, and a yielded float
+    /// in 0..1 is how far the preparation has come. What it makes (layouts, templates, sounds) is
+    /// then ready when the builder asks for it, so the frame that builds the scene stays short.
+    /// </summary>
+    public static void RegisterPreparation(string name, Func<System.Collections.IEnumerator> prepare)
+    {
+        lock (builders) preparations[name] = prepare;
+    }
+
+    internal static Func<System.Collections.IEnumerator>? FindPreparation(string name)
+    {
+        lock (builders) return preparations.TryGetValue(name, out var p) ? p : null;
     }
 }
 

@@ -24,6 +24,14 @@ public class Transform : Component
     [NonSerialized] Quaternion worldRotation = Quaternion.Identity;
     [NonSerialized] bool dirty;
     [NonSerialized] bool inverseDirty;
+    /// <summary>Counts the changes of this transform's world pose (its own or an ancestor's), so
+    /// whoever mirrors the pose can skip unchanged transforms without comparing matrices.</summary>
+    [NonSerialized] internal int changeStamp;
+    /// <summary>The physics world that mirrors colliders on this transform, and how many; a move queues
+    /// the transform there once, so the world syncs what moved instead of walking every collider.</summary>
+    [NonSerialized] internal Engine.Physics.PhysicsWorld? physicsWorld;
+    [NonSerialized] internal int physicsColliders;
+    [NonSerialized] internal bool physicsMoved;
     [NonSerialized] long worldVersionField;
     /// <summary>Told once when this transform next moves (then cleared); the renderers' still-object grid uses it.</summary>
     [NonSerialized] internal ITransformMoveListener? moveListener;
@@ -318,6 +326,8 @@ public class Transform : Component
     internal void MarkDirty()
     {
         hasChanged = true;
+        changeStamp++;
+        if (physicsColliders > 0 && !physicsMoved) physicsWorld?.NoteMoved(this);
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
@@ -373,6 +383,9 @@ public class Transform : Component
         go.transformField = replacement;
         replacement.awakeCalled = awakeCalled;
         replacement.running = running;
+        replacement.physicsWorld = physicsWorld;
+        replacement.physicsColliders = physicsColliders;
+        physicsColliders = 0;
         isDestroyed = true;
         replacement.MarkDirty();
     }

@@ -137,6 +137,43 @@ public static class NavMesh
 
     /// <summary>Bakes the given scene's walkable static geometry, through the cache when <paramref name="useCache"/> is set.</summary>
     public static NavMeshData BakeScene(Scene scene, int seed, NavMeshBuildSettings? settings, bool useCache)
+        => BakeScene(scene, seed, settings, useCache, null)!;
+
+    /// <summary>
+    /// Whether <see cref="BakeForActiveSceneAsync"/> rasterises on a worker thread, so the frame that
+    /// builds a scene stays short while the loading screen keeps moving (the desktop host turns it
+    /// on). Off, the bake completes inside the call, so headless runs stay frame-exact.
+    /// </summary>
+    public static bool bakeInBackground { get; set; }
+
+    /// <summary>
+    /// <see cref="BakeForActiveScene"/>, with the bake itself on a worker thread when
+    /// <see cref="bakeInBackground"/> is on: the sources are gathered now, and the mesh becomes active
+    /// on the main thread at the start of a later frame (or at <see cref="NavMeshBakeOperation.WaitForCompletion"/>).
+    /// A cached bake, or a bake with the switch off, is active when this returns.
+    /// </summary>
+    public static NavMeshBakeOperation BakeForActiveSceneAsync(int seed = 0, NavMeshBuildSettings? settings = null)
+    {
+        var scene = SceneManager.GetActiveScene();
+        var op = new NavMeshBakeOperation(scene);
+        var data = BakeScene(scene, seed, settings, true, bakeInBackground ? op : null);
+        if (data == null) return op;
+        if (!data.isActive) data.ownerScene = scene;
+        AddNavMeshData(data);
+        op.Finish(data);
+        return op;
+    }
+
+    /// <summary>Caches a finished background bake and activates it for its scene, when that scene is still loaded in this runtime.</summary>
+    internal static void FinishBackgroundBake(NavMeshBakeOperation op, NavMeshData data, Action<NavMeshData>? cache, Runtime? runtime)
+    {
+        cache?.Invoke(data);
+        if (!ReferenceEquals(Runtime.Current, runtime) || runtime == null || !op.scene.isLoaded || data.isActive) return;
+        data.ownerScene = op.scene;
+        AddNavMeshData(data);
+    }
+
+    static NavMeshData? BakeScene(Scene scene, int seed, NavMeshBuildSettings? settings, bool useCache, NavMeshBakeOperation? background)
     {
         settings ??= new NavMeshBuildSettings();
         var sources = new List<NavMeshBuildSource>();
@@ -147,14 +184,22 @@ public static class NavMesh
             key = new BakeKey(Fingerprint(sources), sources.Count, seed, settings.Signature());
             if (bakeCache.TryGetValue(key, out var cached)) return cached;
         }
+        if (background != null)
+        {
+            background.Start(settings, sources, useCache ? baked => StoreBake(key, baked) : null, "NavMesh " + scene.name);
+            return null;
+        }
         var data = NavMeshBuilder.Bake(settings, sources);
         data.name = "NavMesh " + scene.name;
-        if (useCache)
-        {
-            DropUnusedBakes();
-            bakeCache[key] = data;
-        }
+        if (useCache) StoreBake(key, data);
         return data;
+    }
+
+    static void StoreBake(BakeKey key, NavMeshData data)
+    {
+        if (bakeCache.ContainsKey(key)) return;
+        DropUnusedBakes();
+        bakeCache[key] = data;
     }
 
     /// <summary>What a cached bake was made from.</summary>

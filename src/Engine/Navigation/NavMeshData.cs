@@ -348,6 +348,20 @@ public sealed class NavMeshData : Object
 
     // ------------------------------------------------------------------ paths
 
+    /// <summary>Makes the path search's per-node buffers; a background bake does it on its worker, so the first path allocates nothing on the main thread.</summary>
+    internal void PrepareSearch()
+    {
+        if (gScore.Length == floor.Length) return;
+        int n = floor.Length;
+        gScore = new float[n];
+        parent = new int[n];
+        seen = new int[n];
+        closed = new int[n];
+        heapPos = new int[n];
+        heapNodes = new int[n];
+        heapKeys = new float[n];
+    }
+
     /// <summary>
     /// A* from <paramref name="start"/> towards <paramref name="goal"/> (-1 to only head for
     /// <paramref name="goalPoint"/>). Returns the goal when reached, else the explored node closest to
@@ -355,17 +369,7 @@ public sealed class NavMeshData : Object
     /// </summary>
     int Search(int start, int goal, Vector3 goalPoint, int maxExpansions, out bool reached, out int expansions)
     {
-        if (gScore.Length != floor.Length)
-        {
-            int n = floor.Length;
-            gScore = new float[n];
-            parent = new int[n];
-            seen = new int[n];
-            closed = new int[n];
-            heapPos = new int[n];
-            heapNodes = new int[n];
-            heapKeys = new float[n];
-        }
+        PrepareSearch();
         if (++stamp == int.MaxValue)
         {
             Array.Clear(seen);

@@ -27,6 +27,10 @@ public abstract class Collider : Behaviour
     /// <summary>The simulation shape of a box, sphere or capsule (null for meshes and while unbuilt).</summary>
     [NonSerialized] internal ColliderShape? shape;
     [NonSerialized] internal Matrix4x4 syncedMatrix;
+    /// <summary>The transform's change stamp when <see cref="syncedMatrix"/> was taken; -1 before the first.</summary>
+    [NonSerialized] internal int syncedStamp = -1;
+    /// <summary>The transform this collider is counted on while it is in a world.</summary>
+    [NonSerialized] internal Transform? watched;
     [NonSerialized] internal Vector3 syncedScale;
     /// <summary>For a collider on a child of its body: its world matrix relative to the body's transform.</summary>
     [NonSerialized] internal Matrix4x4 relativeMatrix;

@@ -252,6 +252,8 @@ internal sealed partial class PhysicsWorld
         {
             var t = triggers[i];
             if (!t.inWorld) continue;
+            // A volume on a layer that meets no layer only answers queries: nothing to look for.
+            if (settings.CollidesWithNothing(t.gameObject.layer)) continue;
             var th = t.host;
             if (th != null && !th.detectCollisions) continue;
             if (!ShapesBounds(t, out var min, out var max)) continue;

@@ -27,6 +27,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     readonly List<Collider> dirtyColliders = new(64);
     readonly List<Rigidbody> dirtyBodies = new(16);
     readonly List<Collider> scratchColliders = new(16);
+    readonly List<Collider> syncScratch = new(8);
+    readonly List<Transform> movedTransforms = new(64);
+    readonly List<MeshCollider> meshColliders = new(16);
     readonly List<Carried> carried = new(8);
     readonly HashSet<long> ignoredPairs = new();
     readonly List<long> scratchKeys = new();
@@ -110,7 +113,40 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.inWorld = true;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        Watch(c);
         MarkDirty(c);
+    }
+
+    /// <summary>Counts <paramref name="c"/> on its transform, so moves of the transform reach this world.</summary>
+    void Watch(Collider c)
+    {
+        var t = c.transform;
+        if (!ReferenceEquals(t.physicsWorld, this))
+        {
+            t.physicsWorld = this;
+            t.physicsColliders = 0;
+            t.physicsMoved = false;
+        }
+        t.physicsColliders++;
+        c.watched = t;
+        if (c is MeshCollider mc) meshColliders.Add(mc);
+        NoteMoved(t);
+    }
+
+    void Unwatch(Collider c)
+    {
+        var t = c.watched;
+        c.watched = null;
+        if (t != null && ReferenceEquals(t.physicsWorld, this) && t.physicsColliders > 0) t.physicsColliders--;
+        if (c is MeshCollider mc) meshColliders.Remove(mc);
+    }
+
+    /// <summary>A transform with colliders changed its world pose: it is synced at the next sync.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (disposed || t.physicsMoved) return;
+        t.physicsMoved = true;
+        movedTransforms.Add(t);
     }
 
     internal void RemoveCollider(Collider c)
@@ -127,6 +163,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             colliders.RemoveAt(colliders.Count - 1);
         }
         c.worldIndex = -1;
+        Unwatch(c);
         RemoveTrigger(c);
         EndPairsOf(c, removeContacts: false);
         ForgetIgnoredPairs(c);
@@ -149,6 +186,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         jb.Orientation = SimMath.ToJitter(q);
         jb.Position = SimMath.ToJitter(p);
         rb.syncedMatrix = t.localToWorldMatrix;
+        rb.syncedStamp = t.changeStamp;
         rb.syncedScale = t.lossyScale;
         rb.depth = Depth(t);
         bodies.Add(rb);
@@ -313,6 +351,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             triggers.Add(c);
         }
         c.syncedMatrix = t.localToWorldMatrix;
+        c.syncedStamp = t.changeStamp;
         c.syncedScale = t.lossyScale;
     }
 
@@ -399,6 +438,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             }
             carried.Add(k);
             c.syncedMatrix = ct.localToWorldMatrix;
+            c.syncedStamp = ct.changeStamp;
             c.syncedScale = scale;
             c.relativeMatrix = c.syncedMatrix * toBody;
         }
@@ -434,6 +474,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         jb.Position = SimMath.ToJitter(bodyPosition + Vector3.Transform(com, bodyRotation));
         ApplyMaterial(jb, material);
         rb.syncedMatrix = t.localToWorldMatrix;
+        rb.syncedStamp = t.changeStamp;
         rb.syncedScale = t.lossyScale;
     }
 
@@ -463,14 +504,38 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (disposed) return;
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        // Only colliders whose transforms moved since the last sync: the static city stays out of it.
+        for (int i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.physicsMoved = false;
+            var go = t.owner;
+            if (go == null) continue;
+            go.GetComponents(syncScratch);
+            for (int k = 0; k < syncScratch.Count; k++)
+            {
+                var c = syncScratch[k];
+                if (c.inWorld && ReferenceEquals(c.world, this)) SyncCollider(c);
+            }
+            syncScratch.Clear();
+        }
+        movedTransforms.Clear();
+        // A mesh can be edited in place without any move.
+        for (int i = 0; i < meshColliders.Count; i++)
+        {
+            var mc = meshColliders[i];
+            if (!mc.dirtyQueued && mc.MeshChanged) MarkDirty(mc);
+        }
         Flush();
     }
 
     void SyncBody(Rigidbody rb)
     {
         var t = rb.transform;
+        // Unchanged since the last sync: nothing to compare.
+        if (t.changeStamp == rb.syncedStamp) return;
         var m = t.localToWorldMatrix;
+        rb.syncedStamp = t.changeStamp;
         if (m == rb.syncedMatrix) return;
         rb.syncedMatrix = m;
         var jb = rb.body;
@@ -501,7 +566,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             MarkDirty(c);
             return;
         }
+        // The object's transform was replaced; the count moved over with it.
+        if (!ReferenceEquals(c.watched, t)) c.watched = t;
+        // Most colliders (the whole static city) have not moved since the last sync.
+        if (t.changeStamp == c.syncedStamp) return;
         var m = t.localToWorldMatrix;
+        c.syncedStamp = t.changeStamp;
         var host = c.host;
         if (host != null)
         {
@@ -694,6 +764,9 @@ internal sealed class PhysicsSettings
     }
 
     public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>True when <paramref name="layer"/> collides with no layer at all: its colliders only answer queries.</summary>
+    public bool CollidesWithNothing(int layer) => layerMasks[layer & 31] == 0;
 
     public void SetLayersCollide(int a, int b, bool collide)
     {

@@ -33,6 +33,8 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the body's rotated, unscaled local frame.</summary>
     [NonSerialized] internal Vector3 com;
     [NonSerialized] internal Matrix4x4 syncedMatrix;
+    /// <summary>The transform's change stamp when <see cref="syncedMatrix"/> was taken; -1 before the first.</summary>
+    [NonSerialized] internal int syncedStamp = -1;
     [NonSerialized] internal Vector3 syncedScale;
     [NonSerialized] internal int depth;
     [NonSerialized] Vector3 velocityField, angularVelocityField;
@@ -497,6 +499,7 @@ public sealed class Rigidbody : Component
         var t = transform;
         t.SetPositionAndRotation(SimMath.ToNumerics(p) - Vector3.Transform(com, q), q);
         syncedMatrix = t.localToWorldMatrix;
+        syncedStamp = t.changeStamp;
     }
 
     void Teleport(Vector3 p, Quaternion q)
@@ -507,6 +510,7 @@ public sealed class Rigidbody : Component
         body.Orientation = SimMath.ToJitter(q);
         body.Position = SimMath.ToJitter(p + Vector3.Transform(com, q));
         syncedMatrix = t.localToWorldMatrix;
+        syncedStamp = t.changeStamp;
         WakeUp();
     }
 

@@ -6,8 +6,9 @@ namespace Engine.Rendering;
 /// What one camera draws this frame, as data for the host: the visible mesh renderers grouped into
 /// batches of one mesh and one material, each batch a run of model matrices that the host draws as
 /// one instanced call, and the visible effect renderers (particles, trails, lines) beside them.
-/// Opaque batches come in render-queue order, then by mesh and material; blended ones back to front,
-/// so a batch there only holds neighbours in that order that share mesh and material.
+/// Batches come in render-queue order; opaque ones nearest first, their instances nearest first too;
+/// blended ones back to front, so a batch there only holds neighbours in that order that share mesh
+/// and material.
 /// Nothing is allocated once the arrays have grown.
 /// </summary>
 public sealed class DrawList
@@ -20,6 +21,8 @@ public sealed class DrawList
         /// <summary>First matrix of the batch in <see cref="matrices"/>.</summary>
         public int first;
         public int count;
+        /// <summary>Squared distance from the camera of the batch's nearest instance (opaque batches).</summary>
+        public float nearest;
     }
 
     struct Item
@@ -38,10 +41,23 @@ public sealed class DrawList
         if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
         if (a.Queue >= Material.TransparentQueue) return b.Distance.CompareTo(a.Distance);
         if (a.MeshId != b.MeshId) return a.MeshId < b.MeshId ? -1 : 1;
-        return a.MaterialId.CompareTo(b.MaterialId);
+        if (a.MaterialId != b.MaterialId) return a.MaterialId < b.MaterialId ? -1 : 1;
+        return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>
+    /// Opaque batches nearest first, so the depth test spares the pixels hidden behind them (a software
+    /// rasteriser shades far less); blended ones keep their back-to-front order.
+    /// </summary>
+    static int BatchOrder(Batch a, Batch b)
+    {
+        if (a.queue != b.queue) return a.queue < b.queue ? -1 : 1;
+        if (a.queue >= Material.TransparentQueue || a.nearest == b.nearest) return a.first.CompareTo(b.first);
+        return a.nearest.CompareTo(b.nearest);
     }
 
     static readonly Comparison<Item> order = ItemOrder;
+    static readonly Comparison<Batch> batchOrder = BatchOrder;
 
     readonly List<Renderer> visible = new(1024);
     readonly List<Renderer> effectList = new(64);
@@ -130,8 +146,9 @@ public sealed class DrawList
                 }
             }
             if (batchCount == batchArray.Length) Array.Resize(ref batchArray, batchArray.Length * 2);
-            batchArray[batchCount++] = new Batch { mesh = item.Mesh, material = item.Material, queue = item.Queue, first = i, count = 1 };
+            batchArray[batchCount++] = new Batch { mesh = item.Mesh, material = item.Material, queue = item.Queue, first = i, count = 1, nearest = item.Distance };
         }
+        if (batchCount > 1) batchArray.AsSpan(0, batchCount).Sort(batchOrder);
         // The items hold references to scene objects; drop them so a closed scene is not kept alive.
         items.AsSpan(0, itemCount).Clear();
     }

@@ -37,7 +37,10 @@ public abstract class Renderer : Behaviour, ITransformMoveListener
         get => materials.Length > 0 ? materials[0] : null;
         set
         {
-            if (materials.Length <= 1) materials = value == null ? noMaterials : new[] { value };
+            // A one-slot renderer keeps its array, so swapping its material (traffic lamps, flashes)
+            // allocates nothing; the array is this renderer's own (the slot setter copies).
+            if (materials.Length == 1 && value != null) materials[0] = value;
+            else if (materials.Length <= 1) materials = value == null ? noMaterials : new[] { value };
             else materials[0] = value!;
             materialInstanced = false;
         }

@@ -7,16 +7,28 @@ namespace Kits.Services;
 internal static class JsonLineLog
 {
     /// <summary>
-    /// Appends <paramref name="line"/> to <paramref name="path"/>. A failed write is logged once per
-    /// <paramref name="failureReported"/> flag, saying that <paramref name="kept"/> stay in memory only.
+    /// Appends <paramref name="line"/> to <paramref name="path"/>. When the file's last line was cut
+    /// short (a crash mid-write), a line end is written first so the new record stands on its own line.
+    /// A failed write is logged once per <paramref name="failureReported"/> flag, saying that
+    /// <paramref name="kept"/> stay in memory only.
     /// </summary>
     public static void Append(string path, string line, ref bool failureReported, string owner, string kept)
     {
         try
         {
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            long length = stream.Length;
+            bool cutShort = false;
+            if (length > 0)
+            {
+                stream.Seek(length - 1, SeekOrigin.Begin);
+                cutShort = stream.ReadByte() != '\n';
+            }
+            stream.Seek(0, SeekOrigin.End);
+            if (cutShort) stream.WriteByte((byte)'\n');
+            stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             if (failureReported) return;
             failureReported = true;

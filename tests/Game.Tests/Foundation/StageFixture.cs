@@ -1,5 +1,6 @@
 using Content;
 using Content.Foundation;
+using Content.Player;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;

@@ -147,6 +147,36 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(FetchFailureReason.None, RemoteConfigService.info.lastFetchFailureReason);
     }
 
+    [Theory]
+    [InlineData("1e300")]
+    [InlineData("1.7976931348623157e308")]
+    [InlineData("9223372036854775807")]
+    public void A_huge_throttle_is_cut_to_a_week_and_the_fetch_still_completes(string seconds)
+    {
+        services.WriteServices("{ \"remoteConfig\": { \"outcome\": \"throttled\", \"throttleSeconds\": " + seconds + " } }");
+
+        var fetch = FetchAndActivate(TimeSpan.Zero);
+
+        Assert.True(fetch.IsFaulted);
+        Assert.Equal(FetchFailureReason.Throttled, ((RemoteConfigFetchException)fetch.Exception!.InnerException!).reason);
+        Assert.Equal(ServiceGame.Start + TimeSpan.FromDays(7), RemoteConfigService.info.throttledEndTime);
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
+    public void A_fetch_that_fails_on_an_unexpected_error_completes_as_a_failure()
+    {
+        // A clock at the end of time: the throttle's end cannot be computed.
+        services.WriteServices("""{ "remoteConfig": { "outcome": "throttled", "throttleSeconds": 600 } }""");
+        services.Now = DateTime.MaxValue;
+
+        var fetch = FetchAndActivate(TimeSpan.Zero);
+
+        Assert.True(fetch.IsFaulted);
+        Assert.Equal(FetchFailureReason.Error, ((RemoteConfigFetchException)fetch.Exception!.InnerException!).reason);
+        Assert.Equal(LastFetchStatus.Failure, RemoteConfigService.info.lastFetchStatus);
+    }
+
     [Fact]
     public void Too_many_fetches_in_an_hour_are_throttled_until_the_first_is_an_hour_old()
     {

@@ -1,3 +1,5 @@
+using Content.Player;
+
 namespace Content.Foundation;
 
 /// <summary>The stage's player, characters, mounts and weapons.</summary>
@@ -9,5 +11,6 @@ public static class StageContent
         StageCharacters.Register();
         StageMounts.Register();
         StagePlayer.Register();
+        StageSetup.PrepareMusic();
     }
 }

@@ -40,18 +40,59 @@ public static class StageScenes
             int world = w;
             AssetStore.RegisterTemplate(FlowScenes.Map(world), () => BuildMap(world));
             for (int l = 1; l <= FlowScenes.LevelsPerWorld; l++)
-                SceneRegistry.Register(FlowScenes.Level(world, l), scene => BuildStage(scene, world));
+                RegisterStage(FlowScenes.Level(world, l), world);
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
-        {
-            int world = 1 + i % FlowScenes.WorldCount;
-            SceneRegistry.Register(FlowScenes.SurvivalScenes[i], scene => BuildStage(scene, world));
-        }
+            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount);
         for (int i = 0; i < FlowScenes.FreeRoamScenes.Length; i++)
+            RegisterStage(FlowScenes.FreeRoamScenes[i], 1 + (i + 1) % FlowScenes.WorldCount);
+    }
+
+    static void RegisterStage(string name, int world)
+    {
+        SceneRegistry.Register(name, scene => BuildStage(scene, world));
+        SceneRegistry.RegisterPreparation(name, () => Prepare(world));
+    }
+
+    // The templates the last stage preparation loaded, held so its build (and a retry) finds them built.
+    static readonly List<AssetHandle<GameObject>> held = new();
+    static Engine.Runtime? heldIn;
+
+    /// <summary>
+    /// What a stage's build would otherwise make all in its first frame, one piece a frame while the
+    /// loading screen runs on: the city layout, the map template, the player template, the music and
+    /// the run's data manager.
+    /// </summary>
+    static System.Collections.IEnumerator Prepare(int world)
+    {
+        Layout(world);
+        yield return 0.2f;
+        Hold(FlowScenes.Map(world), first: true);
+        yield return 0.6f;
+        Hold(Content.Player.StagePlayer.Key, first: false);
+        yield return 0.7f;
+        _ = StageSetup.Music;
+        yield return 0.8f;
+        // The run's data manager (kept across scenes) reads the game data the stage sets up from.
+        _ = ExtraDataManager.Instance;
+        yield return 1f;
+    }
+
+    static void Hold(string key, bool first)
+    {
+        var runtime = Engine.Runtime.Current;
+        // A new run (or another stage) lets go of the templates held for the last one.
+        if (!ReferenceEquals(runtime, heldIn) || first)
         {
-            int world = 1 + (i + 1) % FlowScenes.WorldCount;
-            SceneRegistry.Register(FlowScenes.FreeRoamScenes[i], scene => BuildStage(scene, world));
+            if (ReferenceEquals(runtime, heldIn))
+                for (int i = 0; i < held.Count; i++) AssetStore.Release(held[i]);
+            held.Clear();
+            heldIn = runtime;
         }
+        var handle = AssetStore.LoadAssetAsync<GameObject>(key);
+        handle.WaitForCompletion();
+        if (handle.Status == AsyncOperationStatus.Succeeded) held.Add(handle);
+        else AssetStore.Release(handle);
     }
 
     /// <summary>The city seed of a world, from the run's content seed.</summary>
@@ -120,14 +161,20 @@ public static class StageScenes
     }
 }
 
-/// <summary>Bakes the scene's navigation mesh when it wakes; placed after the map so the city is in it.</summary>
+/// <summary>
+/// Bakes the scene's navigation mesh when it wakes; placed after the map so the city is in it. With
+/// background bakes on (the desktop host) the mesh arrives a few frames later, and agents placed
+/// meanwhile join it then.
+/// </summary>
 public sealed class StageNavMesh : Behaviour
 {
     public int seed;
 
+    [NonSerialized] public NavMeshBakeOperation? bake;
+
     protected override void Awake()
     {
         base.Awake();
-        NavMesh.BakeForActiveScene(seed);
+        bake = NavMesh.BakeForActiveSceneAsync(seed);
     }
 }

@@ -1,4 +1,5 @@
 using Content.Audio;
+using Content.Player;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
@@ -24,15 +25,30 @@ public static class StageSetup
     public const string InteractButtonName = "Interact Button";
 
     static AudioClip? music;
+    static Task<float[]>? musicSamples;
 
-    /// <summary>The stage music, made once per run.</summary>
+    /// <summary>The stage music, made once per run (from the samples <see cref="PrepareMusic"/> started, when it did).</summary>
     public static AudioClip Music
     {
         get
         {
-            if (music == null) music = Synth.MusicAction();
+            if (music != null) return music;
+            float[]? samples = null;
+            if (musicSamples != null)
+            {
+                try { samples = musicSamples.Result; }
+                catch (AggregateException e) { Debug.LogWarning($"StageSetup: the music made ahead failed ({e.GetBaseException().Message}); making it now."); }
+                musicSamples = null;
+            }
+            music = samples != null ? Synth.MusicActionClip(samples) : Synth.MusicAction();
             return music;
         }
+    }
+
+    /// <summary>Starts synthesising the stage music on a worker, so the first stage's build frame does not have to.</summary>
+    public static void PrepareMusic()
+    {
+        if (music == null && musicSamples == null) musicSamples = Task.Run(Synth.MusicActionSamples);
     }
 
     /// <summary>
@@ -63,6 +79,7 @@ public static class StageSetup
         // the first one on; a stage player's dropped items come back as pickups while the stage lasts.
         _ = SimpleObjectPool.Instance;
         _ = SimpleParticleManager.Instance;
+        managerGo.AddComponent<PoolPrewarm>();
         managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);

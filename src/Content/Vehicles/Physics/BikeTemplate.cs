@@ -78,7 +78,7 @@ public static class BikeTemplate
         // Just inside the front of the hull, so the driver's rays never see the bike itself.
         bike.raycastPoint = VehicleParts.Point(VehicleParts.RaycastPointName, t, new Vector3(0f, 0.8f, 0.84f));
         var seat = VehicleParts.Point(VehicleParts.SitPointName, lean, new Vector3(0f, 0.98f, -0.25f));
-        parts.Driver(seat, VehicleParts.Shirt);
+        parts.Driver(seat, VehicleParts.Shirt, onBike: true);
         VehicleParts.LockOnPoint(t, new Vector3(0f, 0.95f, 0f));
         var wreck = VehicleParts.Wreck(t);
         parts.WreckPiece("Wreck Frame", wreck, new Vector3(0f, 0.75f, 0f), new Vector3(0.3f, 0.4f, 1.2f), 120f);

@@ -150,31 +150,13 @@ public sealed class VehicleParts
     }
 
     /// <summary>
-    /// A seated NPC driver as the first child of <paramref name="sitPoint"/>: one body for the whole
-    /// figure, kinematic and without gravity while it sits, with its collider off so it neither
-    /// weighs on the vehicle nor stops the wheels' rays. Throwing it out means making the body
-    /// dynamic with gravity, enabling the collider and detaching it.
+    /// A seated NPC driver as the first child of <paramref name="sitPoint"/> (see <see cref="DriverFigure"/>):
+    /// one body for the whole figure, kinematic and without gravity while it sits, with its collider
+    /// off so it neither weighs on the vehicle nor stops the wheels' rays. Throwing it out means making
+    /// the body dynamic with gravity, enabling the collider and detaching it; it then falls limp and
+    /// gets up.
     /// </summary>
-    public GameObject Driver(Transform sitPoint, Color shirt)
-    {
-        var go = new GameObject(DriverName);
-        var t = go.transform;
-        t.SetParent(sitPoint, false);
-        t.SetAsFirstSibling();
-        Box("Legs", t, Trousers, new Vector3(0f, 0.08f, 0.22f), new Vector3(0.34f, 0.16f, 0.5f));
-        Box("Torso", t, shirt, new Vector3(0f, 0.42f, 0f), new Vector3(0.4f, 0.56f, 0.24f));
-        Box("Head", t, Skin, new Vector3(0f, 0.84f, 0.02f), new Vector3(0.22f, 0.24f, 0.22f));
-        var body = go.AddComponent<Rigidbody>();
-        body.mass = 70f;
-        body.isKinematic = true;
-        body.useGravity = false;
-        body.angularDrag = 0.5f;
-        var box = go.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, 0.48f, 0.08f);
-        box.size = new Vector3(0.42f, 0.96f, 0.5f);
-        box.enabled = false;
-        return go;
-    }
+    public GameObject Driver(Transform sitPoint, Color shirt, bool onBike = false) => DriverFigure.Build(sitPoint, shirt, Trousers, Skin, onBike);
 
     /// <summary>An inactive wreck under <paramref name="parent"/>; add its pieces with <see cref="WreckPiece"/>.</summary>
     public static Transform Wreck(Transform parent)

@@ -71,6 +71,33 @@ public class SimpleObjectPool : Behaviour
         stack.Push(element);
     }
 
+    /// <summary>
+    /// Makes put-away copies of <paramref name="element"/> until its stack holds <paramref name="count"/>,
+    /// at most <paramref name="most"/> of them in this call; returns how many it made. Filled ahead,
+    /// the stack serves a fight without making copies in the middle of it.
+    /// </summary>
+    public int Prewarm(PoolableBehaviour element, int count, int most = int.MaxValue)
+    {
+        if (element == null)
+        {
+            Debug.LogError("SimpleObjectPool.Prewarm was given no template; nothing was made.");
+            return 0;
+        }
+        string id = element.Identifier;
+        var stack = StackOf(id);
+        int made = 0;
+        while (stack.Count < count && made < most)
+        {
+            var copy = Object.Instantiate(element);
+            copy._identifier = id;
+            copy.gameObject.name = id;
+            copy.DoCache();
+            stack.Push(copy);
+            made++;
+        }
+        return made;
+    }
+
     PoolableBehaviour PopOrCreate(PoolableBehaviour element, bool placed, Vector3 position, Quaternion rotation)
     {
         string id = element.Identifier;

@@ -32,8 +32,6 @@ public class RotationJoystick : Behaviour
     [NonSerialized] Runtime? hooked;
     [NonSerialized] Action? stepCall;
 
-    static int liveCount;
-
     protected override void Awake()
     {
         base.Awake();
@@ -53,7 +51,7 @@ public class RotationJoystick : Behaviour
     {
         base.OnEnable();
         isPointerDown = false;
-        liveCount++;
+        delta = Vector2.Zero;
         DesktopControls.writeLookAxes = false;
         var runtime = Runtime.Current;
         if (runtime != null)
@@ -69,12 +67,20 @@ public class RotationJoystick : Behaviour
         base.OnDisable();
         if (hooked != null) hooked.InputStep -= stepCall;
         hooked = null;
-        liveCount = Math.Max(0, liveCount - 1);
-        if (liveCount == 0) DesktopControls.writeLookAxes = true;
+        // The desktop's drag writes the look axes again once no look area is left.
+        DesktopControls.writeLookAxes = !AnotherEnabled();
         delta = Vector2.Zero;
         isPointerDown = false;
         if (lookX != null) lookX.Update(0f);
         if (lookY != null) lookY.Update(0f);
+    }
+
+    bool AnotherEnabled()
+    {
+        var all = FindObjectsOfType<RotationJoystick>();
+        for (int i = 0; i < all.Length; i++)
+            if (all[i] != this && all[i].isActiveAndEnabled) return true;
+        return false;
     }
 
     protected override void OnDestroy()

@@ -86,6 +86,23 @@ public partial class ExtraPlayerControl
         StopGrappling();
     }
 
+    /// <summary>Animation event of the throw: a throw that found no anchor ends here.</summary>
+    public void ShootHook()
+    {
+        if (!HasAnchor)
+        {
+            StopGrappling();
+            return;
+        }
+        if (grapplingHook != null) grapplingHook.gameObject.SetActive(true);
+    }
+
+    /// <summary>Animation event of the throw: the line tightens; without an anchor nothing pulls.</summary>
+    public void PullHook()
+    {
+        grapplePrep = 0;
+    }
+
     /// <summary>Ends anything the hook is doing.</summary>
     public void StopGrappling()
     {

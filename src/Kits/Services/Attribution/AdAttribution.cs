@@ -238,17 +238,9 @@ public sealed class AdAttribution
             Debug.LogWarning($"Attribution: cannot read {path} ({e.Message}); a new install id is made.");
         }
         string id = Guid.NewGuid().ToString("D");
-        try
-        {
-            // Written aside and renamed, so a crash never leaves half an id behind.
-            string temporary = path + ".tmp";
-            File.WriteAllText(temporary, id);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"Attribution: cannot keep the install id in {path} ({e.Message}); it lasts for this run only.");
-        }
+        // Written aside and renamed, so a crash never leaves half an id behind, nor a failure its temporary file.
+        string? problem = SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(id));
+        if (problem != null) Debug.LogError($"Attribution: cannot keep the install id in {path} ({problem}); it lasts for this run only.");
         return id;
     }
 

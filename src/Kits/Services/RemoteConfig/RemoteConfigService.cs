@@ -23,6 +23,8 @@ public static class RemoteConfigService
     public const string ValuesFileName = "remote_config.json";
 
     const double DefaultThrottleSeconds = 3600d;
+    /// <summary>The longest throttle the services file can script (a week).</summary>
+    public const double MaxThrottleSeconds = 7d * 24d * 3600d;
     const int DefaultFetchLimitPerHour = 5;
     static readonly TimeSpan ThrottleWindow = TimeSpan.FromHours(1);
     static readonly TimeSpan DefaultCacheExpiration = TimeSpan.FromHours(12);
@@ -133,7 +135,7 @@ public static class RemoteConfigService
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         ServiceWorker.Run(() =>
         {
-            var failure = Fetch(request);
+            var failure = GuardedFetch(request);
             if (failure != null) source.SetException(failure);
             else source.SetResult();
         });
@@ -155,7 +157,7 @@ public static class RemoteConfigService
         var source = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         ServiceWorker.Run(() =>
         {
-            var failure = Fetch(request);
+            var failure = GuardedFetch(request);
             if (failure != null) source.SetException(failure);
             else source.SetResult(Activate());
         });
@@ -219,7 +221,13 @@ public static class RemoteConfigService
         {
             var section = ServiceSettings.Section(SectionName);
             request.outcome = ParseOutcome(ServiceSettings.GetString(section, "outcome", null));
-            request.throttleSeconds = Math.Max(0d, ServiceSettings.GetNumber(section, "throttleSeconds", DefaultThrottleSeconds));
+            double throttle = ServiceSettings.GetNumber(section, "throttleSeconds", DefaultThrottleSeconds);
+            if (throttle > MaxThrottleSeconds)
+            {
+                Debug.LogWarning($"RemoteConfig: 'throttleSeconds' in {ServiceSettings.FileName} is more than a week; a week is used.");
+                throttle = MaxThrottleSeconds;
+            }
+            request.throttleSeconds = Math.Max(0d, throttle);
             request.fetchLimitPerHour = (int)Math.Max(1d, ServiceSettings.GetNumber(section, "fetchLimitPerHour", DefaultFetchLimitPerHour));
             if (section is { } s && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("values", out var values))
                 request.sectionValues = ReadValues(values, ServiceSettings.FileName + " (remoteConfig.values)", out request.sectionProblem);
@@ -227,6 +235,23 @@ public static class RemoteConfigService
         if (scriptedOutcome is { } scripted) request.outcome = scripted;
         lock (gate) infoValue = new RemoteConfigInfo(LastFetchStatus.Pending, infoValue.lastFetchFailureReason, infoValue.throttledEndTime, infoValue.fetchTime);
         return request;
+    }
+
+    /// <summary>
+    /// <see cref="Fetch"/>, with any unexpected error turned into a failed fetch, so the caller's task
+    /// always completes.
+    /// </summary>
+    static RemoteConfigFetchException? GuardedFetch(Request request)
+    {
+        try
+        {
+            return Fetch(request);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"RemoteConfig: the fetch failed on an unexpected error ({e.Message}); the earlier values stay in use.");
+            lock (gate) return Fail(FetchFailureReason.Error, "The fetch failed: " + e.Message);
+        }
     }
 
     /// <summary>Runs on the worker. Returns the failure, or null when the fetch succeeded.</summary>

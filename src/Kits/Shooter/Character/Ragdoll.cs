@@ -90,7 +90,19 @@ public class Ragdoll : KitBehaviour
             // Tip over about the axis across the push.
             body.AddTorque(Vector3.Cross(Vector3.UnitY, flat) * tipSpin, ForceMode.VelocityChange);
         }
-        if (animator != null && animator.runtimeAnimatorController != null) animator.CrossFadeInFixedTime("Ragdoll", 0.1f);
+        var a = CurrentAnimator();
+        if (a != null && a.runtimeAnimatorController != null) a.CrossFadeInFixedTime("Ragdoll", 0.1f);
+    }
+
+    /// <summary>
+    /// The animator the character plays now: the controller's or the AI's, which follow a model swapped
+    /// in after this component woke (a stage player's model, a driver's seat pose), else our own.
+    /// </summary>
+    Animator? CurrentAnimator()
+    {
+        if (health is ThirdPersonController tpc && tpc.animator != null) return tpc.animator;
+        if (health is HumanAI ai && ai.animator != null) return ai.animator;
+        return animator;
     }
 
     /// <summary>Keeps the character down for at least <paramref name="seconds"/> more.</summary>
@@ -113,7 +125,8 @@ public class Ragdoll : KitBehaviour
     {
         if (!isActive) return;
         StandUpright();
-        if (animator != null && animator.runtimeAnimatorController != null) animator.CrossFadeInFixedTime("GetUp", 0.1f);
+        var a = CurrentAnimator();
+        if (a != null && a.runtimeAnimatorController != null) a.CrossFadeInFixedTime("GetUp", 0.1f);
         if (health is ThirdPersonController tpc) tpc.LockAnimMovementFor(getUpTime);
         onGetUp?.Invoke();
     }
@@ -129,7 +142,8 @@ public class Ragdoll : KitBehaviour
     {
         if (!isActive) return;
         StandUpright();
-        if (animator != null && animator.runtimeAnimatorController != null) animator.Play("Locomotion", 0, 0f);
+        var a = CurrentAnimator();
+        if (a != null && a.runtimeAnimatorController != null) a.Play("Locomotion", 0, 0f);
     }
 
     void StandUpright()

@@ -35,9 +35,6 @@ public sealed class KeyboardDriveInput : Behaviour
     Transform? cachedTarget;
     VehicleController? targetVehicle;
 
-    /// <summary>The steering the keys ask for now, −1..1.</summary>
-    public float steer => lastSteer;
-
     protected override void OnEnable()
     {
         lastForward = lastBack = lastSteer = steerHeld = 0f;

@@ -8,7 +8,7 @@ namespace Kits.Vehicles;
 /// inputs every physics step. It keeps to a lane offset right of the node line, picks a random way
 /// at each junction (never straight back), stops before a red or yellow light that governs its
 /// direction, keeps its distance to whatever its forward rays find ahead, and backs off when it is
-/// held up nose to nose for a while. The vehicle has to be
+/// held up nose to nose for a while (moving over a lane when what holds it up is not a car). The vehicle has to be
 /// in status AI for the physics to read what it writes.
 /// </summary>
 public class NodeFollower : Behaviour
@@ -20,6 +20,9 @@ public class NodeFollower : Behaviour
     const float MinTwoWayOffset = 1.5f;
 
     RoadNode? holdingFor;
+    /// <summary>The body the nearest forward ray hit this step (none for static things or nothing).</summary>
+    Rigidbody? blockerBody;
+    bool blockerSeen;
     /// <summary>The way out of the junction ahead, chosen when that junction becomes the next node, and its lane.</summary>
     RoadNode? plannedWay;
     float plannedOffset;
@@ -255,7 +258,32 @@ public class NodeFollower : Behaviour
         if (stuckTimer < stuckSeconds) return false;
         stuckTimer = 0f;
         backUpTimer = backUpSeconds;
+        // Something that is not a car (a person standing in the road, a crate) will not drive on:
+        // the car moves over to another lane of its side, when the road has one, and goes round it.
+        if (blockerSeen && !IsVehicle(blockerBody)) ChangeLane();
         return false;
+    }
+
+    static bool IsVehicle(Rigidbody? body) => body != null && body.GetComponent<VehicleController>() != null;
+
+    /// <summary>Moves the lane offset to the nearest other lane middle on this side of the road, when there is one.</summary>
+    void ChangeLane()
+    {
+        var node = currentNode != null && currentNode.isJunction ? nextNode : currentNode;
+        if (node == null || laneWidth <= 0f) return;
+        bool twoWay = node.mode == NodeMode.TwoWay;
+        float min = twoWay ? MinTwoWayOffset : -node.width;
+        float max = twoWay ? MathF.Max(node.width, MinTwoWayOffset) : node.width;
+        int lane = (int)MathF.Floor(laneOffset / laneWidth);
+        float best = laneOffset, bestGap = float.PositiveInfinity;
+        for (int k = (int)MathF.Floor(min / laneWidth); k * laneWidth <= max; k++)
+        {
+            float middle = (k + 0.5f) * laneWidth;
+            if (k == lane || middle < min || middle > max) continue;
+            float gap = MathF.Abs(middle - laneOffset);
+            if (gap < bestGap) { bestGap = gap; best = middle; }
+        }
+        laneOffset = best;
     }
 
     /// <summary>
@@ -272,11 +300,17 @@ public class NodeFollower : Behaviour
         var dir = forward * MathF.Cos(yaw) + right * MathF.Sin(yaw);
         int mask = obstacleMask & ~RoadLayers.NodeMask;
         float best = float.PositiveInfinity;
+        blockerSeen = false;
+        blockerBody = null;
         for (int i = -1; i <= 1; i++)
         {
             var origin = front + right * (i * cornerSpread);
             if (Physics.Raycast(origin, dir, out var hit, rayLength, mask, QueryTriggerInteraction.Ignore) && hit.distance < best)
+            {
                 best = hit.distance;
+                blockerSeen = true;
+                blockerBody = hit.rigidbody;
+            }
         }
         return best;
     }

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Physics;
 using Engine.Rendering;
 
 namespace Kits.Vehicles;
@@ -76,9 +75,8 @@ public class TrafficLight : Behaviour
         if (facing.LengthSquared() > 1e-8f) t.rotation = Quaternion.LookRotation(Vector3.Normalize(facing), Vector3.UnitY);
 
         const float poleHeight = 3.2f;
-        // The pole and the head are solid: bodies stop against them and the cameras keep clear of them.
-        Part("Pole", t, materials.pole, new Vector3(0f, poleHeight * 0.5f, 0f), new Vector3(0.14f, poleHeight, 0.14f)).gameObject.AddComponent<BoxCollider>();
-        Part("Head", t, materials.pole, new Vector3(0f, poleHeight + 0.5f, 0f), new Vector3(0.42f, 1.15f, 0.3f)).gameObject.AddComponent<BoxCollider>();
+        Part("Pole", t, materials.pole, new Vector3(0f, poleHeight * 0.5f, 0f), new Vector3(0.14f, poleHeight, 0.14f));
+        Part("Head", t, materials.pole, new Vector3(0f, poleHeight + 0.5f, 0f), new Vector3(0.42f, 1.15f, 0.3f));
         var light = go.AddComponent<TrafficLight>();
         light.red = Part("Red", t, materials.off, new Vector3(0f, poleHeight + 0.85f, 0.16f), new Vector3(0.26f, 0.26f, 0.06f));
         light.yellow = Part("Yellow", t, materials.off, new Vector3(0f, poleHeight + 0.5f, 0.16f), new Vector3(0.26f, 0.26f, 0.06f));

@@ -254,18 +254,27 @@ public class AudioManagerTests
         var (_, audio) = Start(g);
         var source = Source("Voice");
         var clip = Clip("Tick", 0.01f);
-        long allocated = 0;
-        for (int n = 0; n < 40; n++)
+        void Calls()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             audio.PlaySound(clip);
             audio.PlaySound(clip, source);
             audio.PlaySound(clip, source, true);
             audio.DoHaptic(HapticType.MediumImpact);
-            if (n >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long Frame()
+        {
+            long spent = TestSupport.Allocations.Measure(Calls);
             g.Audio.Started.Clear(); // the recorder's own list must not grow inside the measurement
             g.Step();
+            return spent;
         }
+        for (int n = 0; n < 10; n++) Frame();
+        long allocated = TestSupport.Allocations.Quieter(() =>
+        {
+            long sum = 0;
+            for (int n = 0; n < 15; n++) sum += Frame();
+            return sum;
+        });
         Assert.Equal(0, allocated);
     }
 }

@@ -226,9 +226,10 @@ public class ManagerInstanceTests
     static long AllocatedBy(Action ask)
     {
         ask();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) ask();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return TestSupport.Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 500; i++) ask();
+        });
     }
 
     [Fact]

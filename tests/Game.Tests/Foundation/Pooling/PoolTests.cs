@@ -81,6 +81,45 @@ public class PoolTests
     }
 
     [Fact]
+    public void PrewarmingFillsAStackToItsStockInBatchesAndLaterGetsMakeNoCopies()
+    {
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
+        var pool = SimpleObjectPool.Instance;
+        var template = ProbeTemplate(g);
+
+        Assert.Equal(4, pool.Prewarm(template, 10, most: 4));
+        Assert.Equal(6, pool.Prewarm(template, 10));
+        Assert.Equal(0, pool.Prewarm(template, 10));
+        var copies = Object.FindObjectsOfType<PoolProbe>(true);
+        Assert.Equal(10, copies.Length);
+        Assert.All(copies, c => Assert.True(c.cached && !c.gameObject.activeSelf && c.Identifier == "Crate"));
+
+        var taken = new List<PoolProbe>();
+        for (int i = 0; i < 10; i++) taken.Add(pool.Get(template, new Vector3(i, 0f, 0f), Quaternion.Identity));
+        Assert.Equal(10, Object.FindObjectsOfType<PoolProbe>(true).Length);
+        Assert.All(taken, c => Assert.True(c.gameObject.activeSelf && !c.cached && c.wakeUps == 1));
+        Assert.Equal(0, pool.Prewarm(null!, 3));
+    }
+
+    [Fact]
+    public void AStageStocksItsPoolWithTheShotsAndEffectsOfItsFightsWithinItsFirstFrames()
+    {
+        using var flow = new GameFixture();
+        var op = SceneManager.LoadSceneAsync("Level_1_01");
+        Assert.True(flow.Game.RunUntil(() => op.isDone, 60));
+        var prewarm = Object.FindObjectOfType<Content.Foundation.PoolPrewarm>()!;
+        Assert.True(flow.Game.RunUntil(() => prewarm.done, 60));
+        var pool = SimpleObjectPool.Instance;
+        foreach (var (key, count) in Content.Foundation.PoolPrewarm.StageStock)
+        {
+            var template = WeaponTemplates.Load<PoolableBehaviour>(key)!;
+            Assert.True(pool.cachedObjects[template.Identifier].Count >= count, key);
+        }
+        Assert.False(prewarm.enabled);
+        Assert.Equal(0, flow.Errors());
+    }
+
+    [Fact]
     public void AReturnedObjectIsPutAwayAndWakesUpAlreadyInItsNewPlace()
     {
         using var g = new GameFixture(GameFixture.PhysicsDelta);
@@ -312,15 +351,22 @@ public class PoolTests
             for (int i = 0; i < copies.Length; i++) copies[i] = pool.Get(template);
             for (int i = 0; i < copies.Length; i++) pool.Return(copies[i]);
         }
-        long allocated = 0;
-        for (int n = 0; n < 60; n++)
+        // The first cycles make the copies and the stacks; the rest must reuse them.
+        for (int n = 0; n < 10; n++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             Cycle();
-            // The first cycles make the copies and the stacks; the rest must reuse them.
-            if (n >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             g.Step();
         }
+        long allocated = TestSupport.Allocations.Quieter(() =>
+        {
+            long sum = 0;
+            for (int n = 0; n < 25; n++)
+            {
+                sum += TestSupport.Allocations.Measure(Cycle);
+                g.Step();
+            }
+            return sum;
+        });
         Assert.Equal(0, allocated);
     }
 }

@@ -1,4 +1,5 @@
 using Content.Foundation;
+using Content.Player;
 using Content.Shooter;
 using Engine.Assets;
 using Engine.Core;

@@ -71,3 +71,61 @@ public class StageSceneTests
         Assert.Equal(new Vector3(11f, 2f, 8f), placed.transform.position);
     }
 }
+
+public class StageLoadSpreadTests : IDisposable
+{
+    public void Dispose() => NavMesh.bakeInBackground = false;
+
+    [Fact]
+    public void A_stage_load_prepares_over_several_frames_before_a_build_frame_that_leaves_the_bake_to_a_worker()
+    {
+        using var flow = new GameFixture();
+        NavMesh.ClearBakeCache();
+        NavMesh.bakeInBackground = true;
+        var before = SceneManager.GetActiveScene();
+        var op = SceneManager.LoadSceneAsync("Level_1_01");
+
+        // Preparation: the current scene runs on, the progress climbs, nothing of the stage exists yet.
+        int preparing = 0;
+        float lastProgress = 0f;
+        flow.Game.Step();
+        while (!op.isDone && preparing < 20)
+        {
+            Assert.Same(before, SceneManager.GetActiveScene());
+            Assert.Null(Object.FindObjectOfType<MapInitiator>());
+            Assert.True(op.progress >= lastProgress);
+            lastProgress = op.progress;
+            preparing++;
+            flow.Game.Step();
+        }
+        Assert.True(op.isDone, "the stage was never built");
+        Assert.True(preparing >= 4, $"only {preparing} frames of preparation");
+        Assert.True(lastProgress > 0.5f && lastProgress <= 0.9f, $"progress {lastProgress}");
+
+        // The build frame placed the city but left the navigation mesh to the worker.
+        Assert.NotNull(Object.FindObjectOfType<MapInitiator>()!.mapInstance);
+        Assert.Equal(0, NavMesh.activeDataCount);
+        var bake = Object.FindObjectOfType<StageNavMesh>()!.bake!;
+        bake.WaitForCompletion();
+        Assert.True(NavMesh.activeDataCount > 0);
+        Assert.Equal(0, flow.Errors());
+    }
+
+    [Fact]
+    public void A_preparation_step_that_fails_is_logged_and_the_scene_is_still_built()
+    {
+        using var flow = new GameFixture();
+        SceneRegistry.Register("Test_Prepare_Fails", _ => new GameObject("Built"));
+        SceneRegistry.RegisterPreparation("Test_Prepare_Fails", FailingPreparation);
+        var op = SceneManager.LoadSceneAsync("Test_Prepare_Fails");
+        Assert.True(flow.Game.RunUntil(() => op.isDone, 10));
+        Assert.NotNull(GameObject.Find("Built"));
+        Assert.True(flow.Logged(LogLevel.Error, "Test_Prepare_Fails"));
+    }
+
+    static System.Collections.IEnumerator FailingPreparation()
+    {
+        yield return 0.5f;
+        throw new InvalidOperationException("no room");
+    }
+}

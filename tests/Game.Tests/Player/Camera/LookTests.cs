@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Korvel;
 
-namespace Game.Tests.Player.Camera;
+namespace Game.Tests.Player;
 
 /// <summary>The look area's drag and the follow camera's turning and placing.</summary>
 public class LookTests

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Korvel;
 
-namespace Game.Tests.Player.Camera;
+namespace Game.Tests.Player;
 
 public class PhysicSimulatorTests
 {

@@ -1,4 +1,5 @@
 using Content.Foundation;
+using Content.Player;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Input;
@@ -6,7 +7,7 @@ using Game.Tests.Foundation;
 using Kits.Shooter;
 using Korvel;
 
-namespace Game.Tests.Player.Characters;
+namespace Game.Tests.Player;
 
 /// <summary>The characters' charged ability, their medkits and the run-time model switch, on the real stage.</summary>
 public class CharacterTests

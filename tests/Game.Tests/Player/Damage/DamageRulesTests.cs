@@ -3,7 +3,7 @@ using Game.Tests.Foundation;
 using Kits.Shooter;
 using Korvel;
 
-namespace Game.Tests.Player.Damage;
+namespace Game.Tests.Player;
 
 /// <summary>The level rules on hits and maximum health, and the weapons' level and kick, on the stage player.</summary>
 public class DamageRulesTests

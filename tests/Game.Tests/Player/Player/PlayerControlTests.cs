@@ -4,7 +4,7 @@ using Game.Tests.Foundation;
 using Kits.Shooter;
 using Korvel;
 
-namespace Game.Tests.Player.Player;
+namespace Game.Tests.Player;
 
 /// <summary>The player's jump, aim, weapon slots, interrupting and parking, on the real stage with its HUD.</summary>
 public class PlayerControlTests

@@ -5,7 +5,7 @@ using Engine.UI;
 using Game.Tests.Player;
 using Korvel;
 
-namespace Game.Tests.UI.Hud;
+namespace Game.Tests.UI;
 
 /// <summary>The stage HUD's buttons and keys acting on the player, and a click on the HUD never firing.</summary>
 public class HudControlsTests
@@ -111,7 +111,15 @@ public class HudControlsTests
         s.keys.MoveMouse(start);
         s.Game.Step();
         s.keys.Press(MouseButton.Right);
-        for (int i = 1; i <= 10; i++)
+        s.Game.Step();
+        s.keys.MoveMouse(start + new Vector2(8f, 0f));
+        s.Game.Step();
+        Assert.Equal(yaw, cam.mouseX);
+        // The drag's first motion turns the camera in the frame it is read.
+        s.keys.MoveMouse(start + new Vector2(16f, 0f));
+        s.Game.Step();
+        Assert.NotEqual(yaw, cam.mouseX);
+        for (int i = 3; i <= 10; i++)
         {
             s.keys.MoveMouse(start + new Vector2(8f * i, 0f));
             s.Game.Step();

@@ -3,7 +3,7 @@ using Engine.UI;
 using Game.Tests.Player;
 using Korvel;
 
-namespace Game.Tests.UI.Hud;
+namespace Game.Tests.UI;
 
 /// <summary>The small HUD widgets' rules: counts and cooldowns, the ride timer, the switch button and the blocking popups.</summary>
 public class HudWidgetTests

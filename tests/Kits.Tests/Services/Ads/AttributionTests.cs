@@ -145,4 +145,35 @@ public class AttributionTests : IDisposable
         Assert.Equal(4, Debug.errorCount);
         Assert.Equal(4, service.Records.Count);
     }
+
+    [Fact]
+    public void ARecordAfterALineCutShortStartsOnANewLine()
+    {
+        var service = AdAttribution.Instance;
+        service.TrackEvent("first");
+        // A crash mid-write left half a record at the end of the log.
+        File.AppendAllText(service.LogPath, "{\"type\":\"event\",\"na");
+        service.TrackEvent("second");
+        service.TrackEvent("third");
+
+        string[] lines = LogLines();
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"type\":\"event\",\"na", lines[1]);
+        foreach (int i in new[] { 0, 2, 3 })
+            using (JsonDocument.Parse(lines[i])) { }
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Fact]
+    public void AnInstallIdThatCannotBeKeptLeavesNoTemporaryFile()
+    {
+        // A folder in the way of the id file: the rename fails.
+        Directory.CreateDirectory(Path.Combine(game.DataPath, AdAttribution.InstallIdFileName));
+
+        string id = AdAttribution.Instance.InstallId;
+
+        Assert.True(Guid.TryParse(id, out _), id);
+        Assert.Equal(1, Debug.errorCount);
+        Assert.Empty(Directory.GetFiles(game.DataPath, "*.tmp"));
+    }
 }

@@ -171,6 +171,29 @@ public class CharacterAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_driver_thrown_out_of_a_car_falls_out_of_the_seated_pose_and_gets_up()
+    {
+        // The rig and its animator arrive after the character's components woke, as a model swapped in does.
+        var (p, a, _) = Rigged();
+        var root = a.transform;
+        a.Play(ShooterAnimatorController.DriveCar);
+        scene.Step(5);
+        Assert.True(Local(root, HumanoidRig.Hips).Y < 0.6f, "not seated");
+
+        // What the car's destruction does to its driver: the landing state, then a hit with ragdoll.
+        a.Play(ShooterAnimatorController.LandLow);
+        p.cc.TakeDamage(new Damage(50f) { activeRagdoll = true, senselessTime = 1f, force = new Vector3(-5f, 0f, 0f) });
+        scene.Step(15);
+        Assert.True(InState(a, 0, ShooterAnimatorController.Ragdoll), "the thrown driver is not limp");
+        Assert.True(Local(root, HumanoidRig.Hips).Y > 0.8f, "the thrown driver keeps its seated pose");
+
+        Assert.True(scene.game.RunUntil(() => InState(a, 0, ShooterAnimatorController.Locomotion) && !a.IsInTransition(0), 400), "never stood up again");
+        Assert.False(p.cc.ragdolled);
+        Assert.True(Vector3.Dot(root.up, Vector3.UnitY) > 0.999f);
+        Assert.InRange(Local(root, HumanoidRig.Hips).Y, 0.85f, 1f);
+    }
+
+    [Fact]
     public void Every_state_the_game_plays_by_name_exists()
     {
         var (_, a, _) = Rigged();
@@ -337,9 +360,7 @@ public class CharacterAnimationTests : IDisposable
         sound.clips.Add(AudioClip.Create("whoosh", 441, 1, 44100));
         int warnings = Debug.warningCount;
         scene.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(60);
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        long spent = TestSupport.Allocations.Quieter(() => scene.Step(60));
 
         Assert.Equal(warnings + 1, Debug.warningCount);
         Assert.Empty(sounds.log);

@@ -215,12 +215,8 @@ public class EquipmentDisplayTests : IDisposable
         }
 
         Fight(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Fight(120);
-        long fighting = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(120);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
+        long fighting = TestSupport.Allocations.Quieter(() => Fight(120));
+        long idle = TestSupport.Allocations.Quieter(() => scene.Step(120));
 
         Assert.NotEqual("30 / 1000000", display.slotDisplay!.ammoDisplay!.text);
         Assert.True(fighting - idle <= 0, $"firing allocated {fighting} bytes over 120 frames, idle {idle}");

@@ -36,13 +36,8 @@ public class CombatAllocationTests : IDisposable
         }
 
         Fight(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Fight(200);
-        long fighting = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Step(200);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
+        long fighting = TestSupport.Allocations.Quieter(() => Fight(200));
+        long idle = TestSupport.Allocations.Quieter(() => scene.Step(200));
 
         Assert.True(target.currentHealth < 1_000_000f);
         Assert.True(ammo.GetAmmo(7) < 1_000_000);

@@ -404,9 +404,7 @@ public class VehicleControlTests : IDisposable
         input.Press(Key.Space);
         rig.Seconds(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Seconds(2f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = TestSupport.Allocations.Quieter(() => rig.Seconds(2f));
 
         Assert.True(player.engineSound!.isPlaying, "engine silent");
         Assert.True(player.vehicleSpeed > 10f, $"at {player.vehicleSpeed:F1} km/h");

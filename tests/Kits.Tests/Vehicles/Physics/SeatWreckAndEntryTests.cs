@@ -1,4 +1,5 @@
 using Content.Vehicles;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Physics;
@@ -88,6 +89,49 @@ public class SeatWreckAndEntryTests : IDisposable
             Assert.True(aside > 1f, $"{vehicles[i].name}'s driver landed {aside:F2} m to the side");
             Assert.True(Vector3.Distance(parked[i], vehicles[i].transform.position) < 0.1f, $"{vehicles[i].name} was moved by its driver");
         }
+        Assert.Equal(0, Debug.errorCount);
+    }
+
+    [Theory]
+    [InlineData(VehicleTemplates.CarBlue)]
+    [InlineData(VehicleTemplates.BikeOrange)]
+    public void A_thrown_out_driver_leaves_its_seated_pose_falls_limp_and_stands_up_again(string key)
+    {
+        VehicleTemplates.Register();
+        var template = AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!;
+        var v = Object.Instantiate(template, new Vector3(0f, 0.05f, 0f), Quaternion.Identity).GetComponent<VehicleController>()!;
+        v.status = VehicleStatus.EmptyOff;
+        rig.Seconds(1f);
+        var driver = Seat(v).GetChild(0);
+        var seated = driver.GetComponent<SeatedDriver>()!;
+        var animator = driver.GetComponent<Animator>()!;
+        var hips = driver.Find(Content.Animation.HumanoidRig.Hips)!;
+        Assert.Equal(SeatedDriver.Phase.Seated, seated.phase);
+        Assert.False(animator.enabled, "a seated driver's animator runs every frame");
+        Assert.InRange(driver.InverseTransformPoint(hips.position).Y, 0f, 0.2f);
+
+        var body = ThrowOut(v, -v.transform.right * 4f + Vector3.UnitY * 2f);
+        rig.Seconds(0.4f);
+        Assert.Equal(SeatedDriver.Phase.Down, seated.phase);
+        Assert.True(animator.enabled && animator.GetCurrentAnimatorStateInfo(0).IsName(seated.fallState), "the thrown driver keeps its seated pose");
+        Assert.True(driver.InverseTransformPoint(hips.position).Y > 0.6f, "the thrown driver still sits");
+
+        int getUps = 0;
+        seated.onGetUp += () => getUps++;
+        Assert.True(rig.game.RunUntil(() => seated.phase == SeatedDriver.Phase.Standing, 300), "the driver never got up");
+        Assert.Equal(1, getUps);
+        Assert.True(Vector3.Dot(driver.up, Vector3.UnitY) > 0.999f, "not upright after getting up");
+        Assert.InRange(driver.position.Y, -0.1f, 0.15f);
+        rig.Seconds(2f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(DriverFigure.Idle), "the driver does not stand idle after getting up");
+        Assert.InRange(driver.InverseTransformPoint(hips.position).Y, 0.85f, 1f);
+        Assert.InRange(body.position.Y, -0.1f, 0.15f);
+        Assert.True(Vector3.Dot(driver.up, Vector3.UnitY) > 0.999f, "the standing driver toppled");
+
+        // Standing, it is no post: a shove like a car's knocks it down again.
+        body.AddForce(v.transform.right * 6f, ForceMode.VelocityChange);
+        rig.Seconds(0.2f);
+        Assert.Equal(SeatedDriver.Phase.Down, seated.phase);
         Assert.Equal(0, Debug.errorCount);
     }
 

@@ -314,6 +314,51 @@ public class NodeFollowerTests
         Assert.True(game.RunUntil(() => !driver.backingUp && car.transform.position.Z > stopZ - 0.2f, 50 * 6), "the car did not come forward again");
     }
 
+    [Theory]
+    [InlineData(false, true)]  // a person standing in the inner lane: the car moves over and passes
+    [InlineData(true, false)]  // a car standing there: the driver waits behind it, as in a queue
+    public void HeldUpByAPersonStandingInItsLaneItMovesOverAndPassesButACarAheadIsWaitedFor(bool standingCar, bool passes)
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(10);
+        foreach (var n in nodes) n.width = 7f;
+        var car = Car();
+        car.status = VehicleStatus.AI;
+        var driver = car.gameObject.AddComponent<NodeFollower>();
+        driver.laneWidth = 3.5f;
+        driver.PlaceAt(nodes[0], followNext: true, height: 0.1f);
+        // The inner lane, whichever was drawn; the car steers onto it well before the blocker.
+        driver.laneOffset = 1.75f;
+
+        GameObject blocker;
+        if (standingCar)
+        {
+            blocker = Car("Parked").gameObject;
+            blocker.transform.position = new Vector3(1.75f, 0.1f, 50f);
+        }
+        else
+        {
+            blocker = new GameObject("Person");
+            blocker.transform.position = new Vector3(1.75f, 0f, 50f);
+            var capsule = blocker.AddComponent<CapsuleCollider>();
+            capsule.center = new Vector3(0f, 0.9f, 0f);
+            capsule.height = 1.8f;
+            capsule.radius = 0.3f;
+            blocker.AddComponent<Rigidbody>().isKinematic = true;
+        }
+
+        Assert.True(game.RunUntil(() => driver.blocked && car.vehicleSpeed < 0.3f, 50 * 20), "the car never stopped behind the blocker");
+        bool passed = game.RunUntil(() => car.transform.position.Z > 56f, 50 * 30);
+        Assert.Equal(passes, passed);
+        if (passes)
+        {
+            Assert.Equal(5.25f, driver.laneOffset, 3);
+            Assert.InRange(car.transform.position.X, 4f, 6.5f);
+        }
+        else Assert.Equal(1.75f, driver.laneOffset, 3);
+    }
+
     [Fact]
     public void ABackOffInProgressEndsWhenTheDriverIsPlacedAgainOrSwitchedOffAndOn()
     {

@@ -5,9 +5,10 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
+using Content.Foundation;
 using Korvel;
 
-namespace Content.Foundation;
+namespace Content.Player;
 
 /// <summary>
 /// The five playable characters as templates ("Character/&lt;Name&gt;"): the shared humanoid in each

@@ -4,9 +4,10 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Physics;
 using Kits.Shooter;
+using Content.Foundation;
 using Korvel;
 
-namespace Content.Foundation;
+namespace Content.Player;
 
 /// <summary>
 /// The stage player ("Player/StagePlayer"): the kit character's body, movement, health, shooting,
