@@ -1,0 +1,145 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using Content;
+using Content.World;
+using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Kits.Shooter;
+using Korvel;
+
+namespace Bench;
+
+/// <summary>
+/// A stage fight: the first level with 20 and then 100 of the shipped enemies (gunners, brawlers and
+/// bosses from the pool) hunting the immortal player, while a scripted shooter kills the nearest one
+/// every 0.1 s. The dead drop loot from the stage's table, go back to the pool 5 s later, and are
+/// handed out again, so enemies, pickups, markers, bars and damage numbers all cycle through the pools.
+/// </summary>
+static class FightBench
+{
+    const float FrameDelta = 1f / 60f;
+    const string Scene = "Level_1_01";
+    static readonly int[] Counts = { 20, 100 };
+
+    public static void Run()
+    {
+        foreach (int n in Counts)
+        {
+            var runtime = Program.NewRuntime();
+            try { Measure(runtime, n); }
+            finally { runtime.Dispose(); }
+        }
+    }
+
+    static void Measure(Runtime runtime, int count)
+    {
+        KitServices.Reset();
+        Catalogue.RegisterAll();
+        Engine.Navigation.NavMesh.bakeInBackground = false;
+        var op = SceneManager.LoadScene(Scene);
+        for (int i = 0; i < 200 && !op.isDone; i++) runtime.Tick(FrameDelta);
+        // The story would pause the stage on its opening dialogue: this fight is the bench's own.
+        var story = MissionControl.Instance;
+        if (story != null) Object.Destroy(story.gameObject);
+        for (int i = 0; i < 120; i++) runtime.Tick(FrameDelta);
+        var stage = ExtraStageManager.Instance;
+        if (stage == null || stage.player == null)
+        {
+            Console.WriteLine($"fight_{count}: the stage did not set up");
+            return;
+        }
+        var player = stage.player;
+        player.GetComponent<HealthController>()!.isImmortal = true;
+        var input = player.GetComponent<ShooterMeleeInput>();
+        if (input != null) input.enabled = false;
+
+        var spawner = new GameObject("Bench Fight").AddComponent<FightDirector>();
+        spawner.count = count;
+        spawner.centre = player.transform.position;
+        spawner.templates = new[]
+        {
+            Template(EnemyTemplates.GunnerKey), Template(EnemyTemplates.BrawlerKey), Template(EnemyTemplates.BossKey),
+        };
+        spawner.player = player.transform;
+
+        // Warm: every enemy dies and comes back at least once, and the JIT settles.
+        long start = Stopwatch.GetTimestamp();
+        int warm = 0;
+        while (warm < 3000 || Stopwatch.GetElapsedTime(start).TotalSeconds < 5) { runtime.Tick(FrameDelta); warm++; }
+
+        const int frames = 1200;
+        var millis = new double[frames];
+        long bytes = 0;
+        int gen0 = GC.CollectionCount(0);
+        int killsBefore = spawner.kills, cyclesBefore = spawner.respawns;
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Tick(FrameDelta);
+            millis[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        Array.Sort(millis);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "fight_{0} ({0} enemies fighting, {1} kills and {2} returns from the pool while measured; warm-up {3} frames): median {4:0.000} ms, p99 {5:0.000} ms, alloc {6:0.0} B/frame ({7} B over {8} frames, {9} gen0 GCs), {10} errors",
+            count, spawner.kills - killsBefore, spawner.respawns - cyclesBefore, warm, millis[frames / 2], millis[(int)Math.Ceiling(frames * 0.99) - 1],
+            bytes / (double)frames, bytes, frames, GC.CollectionCount(0) - gen0, Debug.errorCount));
+    }
+
+    static ExtraEnemyControl Template(string key) => AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!.GetComponent<ExtraEnemyControl>()!;
+
+    /// <summary>Keeps <see cref="count"/> enemies in the fight around the player and kills the nearest every 0.1 s.</summary>
+    sealed class FightDirector : Behaviour
+    {
+        public int count;
+        public Vector3 centre;
+        public ExtraEnemyControl[] templates = Array.Empty<ExtraEnemyControl>();
+        public Transform? player;
+        public int kills, respawns;
+        readonly List<ExtraEnemyControl> alive = new();
+        readonly Damage shot = new();
+        float nextShot;
+        int spawned;
+
+        protected override void Update()
+        {
+            base.Update();
+            for (int i = alive.Count - 1; i >= 0; i--)
+                if (alive[i].cached) { alive.RemoveAt(i); respawns++; }
+            while (alive.Count < count) Spawn();
+            if (Time.time < nextShot || player == null) return;
+            nextShot = Time.time + 0.1f;
+            ExtraEnemyControl? best = null;
+            float bestDistance = float.MaxValue;
+            for (int i = 0; i < alive.Count; i++)
+            {
+                var e = alive[i];
+                if (e.IsDying || e.aiControl == null || e.aiControl.isDead) continue;
+                float d = Vector3.DistanceSquared(e.transform.position, player.position);
+                if (d < bestDistance) { bestDistance = d; best = e; }
+            }
+            if (best == null) return;
+            shot.damageValue = 1_000_000f;
+            shot.level = 1;
+            shot.sender = player;
+            shot.hitPosition = best.transform.position + new Vector3(0f, 1.2f, 0f);
+            shot.force = new Vector3(0f, 0f, 1f);
+            best.aiControl!.TakeDamage(shot);
+            kills++;
+        }
+
+        void Spawn()
+        {
+            int i = spawned++;
+            // Rings of 12 m to 30 m round the player, along the street and the cross street.
+            float a = i * 2.399f;
+            float r = 12f + (i % 10) * 2f;
+            var at = centre + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            var e = SimpleObjectPool.Instance.Get(templates[i % 7 == 6 ? 2 : i % 2], at, Quaternion.Identity);
+            if (e.aiControl != null) e.aiControl.SetCustomStartPoint(player);
+            alive.Add(e);
+        }
+    }
+}
