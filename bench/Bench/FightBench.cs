@@ -13,8 +13,8 @@ namespace Bench;
 /// <summary>
 /// A stage fight: the first level with 20 and then 100 of the shipped enemies (gunners, brawlers and
 /// bosses from the pool) hunting the immortal player, while a scripted shooter kills the nearest one
-/// every 0.1 s. The dead drop loot from the stage's table, go back to the pool 5 s later, and are
-/// handed out again, so enemies, pickups, markers, bars and damage numbers all cycle through the pools.
+/// every 0.1 s. The dead drop loot from the stage's table (collected once a second, as the player
+/// would walk over it), go back to the pool 5 s later, and are handed out again, so enemies, pickups, markers, bars and damage numbers all cycle through the pools.
 /// </summary>
 static class FightBench
 {
@@ -66,7 +66,12 @@ static class FightBench
         // Warm: every enemy dies and comes back at least once, and the JIT settles.
         long start = Stopwatch.GetTimestamp();
         int warm = 0;
-        while (warm < 3000 || Stopwatch.GetElapsedTime(start).TotalSeconds < 5) { runtime.Tick(FrameDelta); warm++; }
+        while (warm < 3000 || Stopwatch.GetElapsedTime(start).TotalSeconds < 5)
+        {
+            if (warm % 60 == 0) CollectDrops();
+            runtime.Tick(FrameDelta);
+            warm++;
+        }
 
         const int frames = 1200;
         var millis = new double[frames];
@@ -75,6 +80,7 @@ static class FightBench
         int killsBefore = spawner.kills, cyclesBefore = spawner.respawns;
         for (int i = 0; i < frames; i++)
         {
+            if (i % 60 == 0) CollectDrops();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Tick(FrameDelta);
@@ -86,6 +92,13 @@ static class FightBench
             "fight_{0} ({0} enemies fighting, {1} kills and {2} returns from the pool while measured; warm-up {3} frames): median {4:0.000} ms, p99 {5:0.000} ms, alloc {6:0.0} B/frame ({7} B over {8} frames, {9} gen0 GCs), {10} errors",
             count, spawner.kills - killsBefore, spawner.respawns - cyclesBefore, warm, millis[frames / 2], millis[(int)Math.Ceiling(frames * 0.99) - 1],
             bytes / (double)frames, bytes, frames, GC.CollectionCount(0) - gen0, Debug.errorCount));
+    }
+
+    /// <summary>The player's walk over the loot, once a second between frames (its search is not counted).</summary>
+    static void CollectDrops()
+    {
+        foreach (var pickup in Object.FindObjectsOfType<MaterialCollectible>())
+            if (!pickup.cached) pickup.Collect();
     }
 
     static ExtraEnemyControl Template(string key) => AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!.GetComponent<ExtraEnemyControl>()!;
@@ -137,6 +150,7 @@ static class FightBench
             float a = i * 2.399f;
             float r = 12f + (i % 10) * 2f;
             var at = centre + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            if (Engine.Navigation.NavMesh.SamplePosition(at, out var hit, 30f, -1)) at = hit.position;
             var e = SimpleObjectPool.Instance.Get(templates[i % 7 == 6 ? 2 : i % 2], at, Quaternion.Identity);
             if (e.aiControl != null) e.aiControl.SetCustomStartPoint(player);
             alive.Add(e);

@@ -90,6 +90,8 @@ public static class EnemyTemplates
         capsule.radius = 0.32f;
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = ShooterAnimatorController.Controller;
+        // Asleep in the pool its animator is off; waking it keeps the state it had instead of rebuilding it.
+        animator.keepAnimatorStateOnDisable = true;
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;

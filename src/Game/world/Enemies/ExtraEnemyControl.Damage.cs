@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Audio;
 using Engine.Core;
 using Kits.Shooter;
@@ -34,7 +33,7 @@ public partial class ExtraEnemyControl
             ShowBlood(damage);
             PlayFrom(hitSound, false);
         }
-        if (value >= health && !dying) clearRoutine = StartCoroutine(Clear());
+        if (value >= health && !dying) Clear();
     }
 
     /// <summary>The number a hit shows: the larger of the health it took (rounded up) and the damage (rounded up).</summary>
@@ -61,19 +60,15 @@ public partial class ExtraEnemyControl
         else GlobalAudioManager.Instance.PlaySound(clip, audioSource);
     }
 
-    /// <summary>The death: the event, a death sound, the loot, and back into the pool 5 s later.</summary>
-    IEnumerator Clear()
+    /// <summary>The death: the event, a death sound, the loot, and back into the pool 5 s of game time later.</summary>
+    void Clear()
     {
         dying = true;
         AIControlDead?.Invoke(this);
         validTarget = false;
         PlayFrom(deathSound, true);
         DropLoot();
-        yield return clearWait;
-        clearRoutine = null;
-        var pool = SimpleObjectPool.Instance;
-        if (pool != null) pool.Return(this);
-        else DoCache();
+        clearAt = Time.time + ClearDelay;
     }
 
     void DropLoot()

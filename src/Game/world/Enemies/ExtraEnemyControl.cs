@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
@@ -60,8 +59,10 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
     [NonSerialized] Action<Damage>? onDamage;
     [NonSerialized] bool firstFrameDone;
     [NonSerialized] bool dying;
-    [NonSerialized] Coroutine? clearRoutine;
-    readonly WaitForSeconds clearWait = new(ClearDelay);
+    /// <summary>Game time at which a dying enemy goes back to the pool; timed in the frame update so a death allocates nothing.</summary>
+    [NonSerialized] float clearAt = -1f;
+    /// <summary>The frame after which the get-up plays; -1 for none.</summary>
+    [NonSerialized] int spawnAnimFrame = -1;
 
     static bool warnedNoStageInfo;
     static readonly int GetUpHash = Animator.StringToHash(GetUpState);
@@ -114,18 +115,18 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
         if (healthBar != null) healthBar.SetName(enemyName);
     }
 
+    // A pooled enemy stays active, asleep and parked far below the world: taking its bodies out of the
+    // physics world and back in would rebuild them on every death.
     public override void DoCache()
     {
         cached = true;
         Suspend();
-        // Asleep in the pool: nothing of it runs or is drawn until it is handed out again.
-        gameObject.SetActive(false);
     }
 
     public override void WakeUp()
     {
         cached = false;
-        gameObject.SetActive(true);
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
         Resume();
     }
 
@@ -133,7 +134,11 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
     void Resume()
     {
         dying = false;
-        if (aiControl != null) aiControl.enabled = true;
+        if (aiControl != null)
+        {
+            aiControl.enabled = true;
+            if (aiControl.animator != null) aiControl.animator.enabled = true;
+        }
         if (body != null)
         {
             body.useGravity = bodyGravity;
@@ -153,7 +158,8 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
             aiControl.SetHealthModifier(info.enemyHealthModifier + 1f, true);
             RefreshBar();
         }
-        if (isActiveAndEnabled) StartCoroutine(WaitShowSpawnAnim());
+        // The get-up plays one frame after the wake.
+        spawnAnimFrame = Time.frameCount;
     }
 
     void ApplyStageLevel()
@@ -176,11 +182,8 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
     void Suspend()
     {
         AIControlDead?.Invoke(this);
-        if (clearRoutine != null)
-        {
-            StopCoroutine(clearRoutine);
-            clearRoutine = null;
-        }
+        clearAt = -1f;
+        spawnAnimFrame = -1;
         dying = false;
         if (aiControl != null) aiControl.enabled = false;
         transform.position = ParkedPosition;
@@ -195,6 +198,8 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
             aiControl.SetMovementSpeed(AIMovementSpeed.Walking);
             aiControl.ResetDamage();
             aiControl.SetTarget(null);
+            // Nothing of it is seen while parked: its pose waits.
+            if (aiControl.animator != null) aiControl.animator.enabled = false;
         }
         if (body != null)
         {
@@ -207,11 +212,22 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
         onSuspend.Clear();
     }
 
-    IEnumerator WaitShowSpawnAnim()
+    protected override void Update()
     {
-        yield return null;
-        var animator = aiControl != null ? aiControl.animator : null;
-        if (animator != null && animator.HasState(0, GetUpHash)) animator.Play(GetUpHash, 0, 0f);
+        base.Update();
+        if (spawnAnimFrame >= 0 && Time.frameCount > spawnAnimFrame)
+        {
+            spawnAnimFrame = -1;
+            var animator = aiControl != null ? aiControl.animator : null;
+            if (animator != null && animator.HasState(0, GetUpHash)) animator.Play(GetUpHash, 0, 0f);
+        }
+        if (clearAt >= 0f && Time.time >= clearAt)
+        {
+            clearAt = -1f;
+            var pool = SimpleObjectPool.Instance;
+            if (pool != null) pool.Return(this);
+            else DoCache();
+        }
     }
 
     // ---------------------------------------------------------------- level and modifiers

@@ -99,7 +99,7 @@ public class EnemyTests
         Assert.Equal(2, deaths.Count);
         Assert.Equal(5f, deaths[1] - deaths[0], 1);
         Assert.True(boss.cached);
-        Assert.False(boss.gameObject.activeSelf);
+        Assert.False(boss.aiControl.enabled);
         Assert.Equal(ExtraEnemyControl.ParkedPosition, boss.transform.position);
         Assert.True(boss.aiControl.isImmortal);
         Assert.Equal(boss.aiControl.maxHealth, boss.aiControl.currentHealth);
