@@ -42,10 +42,26 @@ public class MissionControl : SceneSingleton<MissionControl>
     public void StartMission()
     {
         startCount++;
+        CheckEnemyInfo();
         currentObjectiveIndex = -1;
         stalled = false;
         clearing = false;
         StartCoroutine(StartRoutine());
+    }
+
+    /// <summary>A story that places enemies needs the stage's enemy information; without it they would not scale or drop.</summary>
+    void CheckEnemyInfo()
+    {
+        if (StageEnemyInfo.Instance != null || missionObjectives == null) return;
+        for (int i = 0; i < missionObjectives.Count; i++)
+        {
+            var o = missionObjectives[i];
+            if (o != null && (o is FightObjective || o is WaveFightObjective || o.guardAmount > 0))
+            {
+                Debug.LogError($"MissionControl: objective '{o.name}' places enemies but the stage has no StageEnemyInfo; they keep their own level and drop nothing.");
+                return;
+            }
+        }
     }
 
     IEnumerator StartRoutine()

@@ -135,3 +135,32 @@ public class EnemyTests
         Assert.Contains(listProblems, p => p.Contains("empty"));
     }
 }
+
+public class EnemySteadyStateTests
+{
+    [Fact]
+    public void Fighting_hurt_enemies_with_bars_and_damage_numbers_allocate_nothing_once_warm()
+    {
+        using var f = new EnemyFixture(enemyLevel: 1);
+        var enemies = Enumerable.Range(0, 4).Select(i => f.Spawn(EnemyTemplates.GunnerKey, new Vector3(i * 3f, 0f, 5f))).ToList();
+        var player = GameFixture.Player(Vector3.Zero);
+        foreach (var e in enemies) e.aiControl!.SetTarget(player.transform);
+        var hit = new Damage(0.5f);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                foreach (var e in enemies)
+                {
+                    hit.damageValue = 0.01f;
+                    hit.hitPosition = e.transform.position;
+                    e.aiControl!.TakeDamage(hit);
+                }
+                f.run.Step();
+            }
+        }
+        Frames(240);
+        long bytes = TestSupport.Allocations.Quieter(() => Frames(120));
+        Assert.Equal(0, bytes);
+    }
+}
