@@ -110,15 +110,19 @@ public static class Program
         }
         using var raw = new RawFrame(cam, Width, Height, new Engine.Rendering.Material("Fallback") { color = new Engine.Core.Color(0.8f, 0.8f, 0.8f, 1f) });
 
-        // Warm both paths (uploads, shader compiles, JIT), then alternate blocks of frames.
-        const int Block = 30, Rounds = 10;
+        // Warm both paths (uploads, shader compiles, JIT), then alternate frame by frame, so both see
+        // the same load on a busy machine.
+        const int Block = 1, Rounds = 400, WarmUp = 30;
         Action hostDraw = () => host.Draw(Width, Height);
         Action rawDraw = raw.Draw;
-        for (int i = 0; i < Block; i++)
+        for (int i = 0; i < WarmUp; i++)
         {
             TimeFrame(hostDraw);
             TimeFrame(rawDraw);
         }
+        var emptyMs = new List<double>(Rounds);
+        var sky = Desktop.Rendering.SceneRenderer.ToRaylib(RenderSettings.skyColor);
+        Action clearOnly = () => Raylib.ClearBackground(sky);
         var hostMs = new List<double>(Block * Rounds);
         var rawMs = new List<double>(Block * Rounds);
         var hostCpu = new List<double>(Block * Rounds);
@@ -127,19 +131,22 @@ public static class Program
         {
             for (int i = 0; i < Block; i++) Add(TimeFrame(hostDraw), hostMs, hostCpu);
             for (int i = 0; i < Block; i++) Add(TimeFrame(rawDraw), rawMs, rawCpu);
+            if (r % 4 == 0) emptyMs.Add(TimeFrame(clearOnly).Whole);
         }
         double h = Median(hostMs), w = Median(rawMs);
         var cull = new DrawList();
-        var buildMs = new List<double>(Block);
-        for (int i = 0; i < Block * 3; i++)
+        var buildMs = new List<double>(WarmUp);
+        for (int i = 0; i < WarmUp * 3; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             cull.Build(cam, cam.transform.position);
-            if (i >= Block) buildMs.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            if (i >= WarmUp) buildMs.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "frozen_{0}: host {1:0.00} ms per frame ({2} meshes in {3} draws; {4:0.00} ms before the swap, of which culling and batching {10:0.000} ms), raw DrawMesh {5:0.00} ms ({6} draws, {11} triangles; {7:0.00} ms before the swap); host/raw {8:0.00}x, goal <= {9:0.0}x",
             scene, h, host.DrawnItems, host.Batches, Median(hostCpu), w, raw.Count, Median(rawCpu), h / w, RatioGoal, Median(buildMs), raw.Triangles));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  (a frame that only clears and swaps takes {0:0.00} ms; before the swap host/raw is {1:0.00}x)", Median(emptyMs), Median(hostCpu) / Median(rawCpu)));
 
         if (shots != null)
         {

@@ -30,6 +30,7 @@ public static class Catalogue
         ShooterContent.Register();
         VehicleContent.Register();
         FoundationContent.Register();
+        Content.Services.ServicesContent.Register();
         Content.Missions.StageMissions.Register();
     }
 }

@@ -166,6 +166,16 @@ public class DrawListTests : IDisposable
         loose.enabled = true;
         Build();
         Assert.True(Drawn(loose));
+
+        // A still renderer out of sight whose transform is replaced (it became a UI rect) follows the
+        // new one into view.
+        loose.transform.position = new Vector3(200, 0, -200);
+        for (int i = 0; i < RendererIndex.FramesToSettle + 1; i++) Build();
+        Assert.Equal(2, RendererIndex.StillCount);
+        Assert.False(Drawn(loose));
+        loose.gameObject.AddComponent<Engine.UI.RectTransform>().position = new Vector3(0, 0, 30);
+        Build();
+        Assert.True(Drawn(loose));
     }
 
     [Fact]

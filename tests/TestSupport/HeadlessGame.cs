@@ -29,6 +29,8 @@ public sealed class HeadlessGame : IDisposable
         Kits.Shooter.ShooterHooks.Reset();
         Kits.Vehicles.VehicleHooks.Reset();
         HookRegistry.ResetAll();
+        // The simulated services answer inline, so no background work of one test lands in the next.
+        Kits.Services.ServiceWorker.synchronous = true;
         Runtime = new Runtime();
     }
 

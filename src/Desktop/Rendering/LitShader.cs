@@ -8,7 +8,8 @@ namespace Desktop.Rendering;
 /// material colour times vertex colour, lit by ambient plus one directional light (unlit materials skip
 /// the light), times the material's texture if it has one, then blended towards the fog colour by view
 /// distance. Our meshes carry face normals, so the light is the same over a face and is worked out per
-/// corner; only the texture and the fog, which do vary over a face, are per pixel.
+/// corner; only the texture and the fog, which do vary over a face, are per pixel. Each pairing of
+/// texture or none and fog mode is its own compiled variant, so no pixel pays for a branch.
 /// Lighting runs in the game's own (left-handed) world space; only the clip transform knows about
 /// OpenGL's handedness. Uniform locations are looked up once.
 /// </summary>
@@ -20,7 +21,8 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        // A fixed place, the same in every variant, so one vertex array layout serves them all.
+        layout(location = 8) in mat4 instanceTransform;
 
         uniform mat4 uViewProjection;
         uniform vec4 uColor;
@@ -59,15 +61,13 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string FragmentSource = """
-        #version 330
+    // The variant's TEXTURED and FOG_MODE are defined in front of this (see FragmentFor).
+    const string FragmentBody = """
         in vec4 vShade;
         in vec3 vFromCamera;
         in vec2 vUv;
 
         uniform sampler2D uTexture;
-        uniform int uTextured;
-        uniform int uFogMode;
         uniform vec3 uFogParams;
         uniform vec3 uFogColor;
 
@@ -76,22 +76,33 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 shade = vShade;
-            // Most materials have no texture: skipping the lookup spares a software rasteriser much of its work.
-            if (uTextured != 0) shade *= texture(uTexture, vUv);
+        #if TEXTURED
+            shade *= texture(uTexture, vUv);
+        #endif
             vec3 rgb = shade.rgb;
-            if (uFogMode != 0)
-            {
-                // The offset from the camera is linear across a triangle, its length is not: taken here.
-                float d = length(vFromCamera);
-                float f;
-                if (uFogMode == 1) f = (uFogParams.y - d) / max(uFogParams.y - uFogParams.x, 1e-4);
-                else if (uFogMode == 2) f = exp(-uFogParams.z * d);
-                else { float k = uFogParams.z * d; f = exp(-k * k); }
-                rgb = mix(uFogColor, rgb, clamp(f, 0.0, 1.0));
-            }
+        #if FOG_MODE != 0
+            // The offset from the camera is linear across a triangle, its length is not: taken here.
+            float d = length(vFromCamera);
+        #if FOG_MODE == 1
+            float f = (uFogParams.y - d) / max(uFogParams.y - uFogParams.x, 1e-4);
+        #elif FOG_MODE == 2
+            float f = exp(-uFogParams.z * d);
+        #else
+            float k = uFogParams.z * d;
+            float f = exp(-k * k);
+        #endif
+            rgb = mix(uFogColor, rgb, clamp(f, 0.0, 1.0));
+        #endif
             finalColor = vec4(rgb, shade.a);
         }
         """;
+
+    /// <summary>The fragment shader of one variant: a software rasteriser runs every branch it is given, so each variant has none.</summary>
+    static string FragmentFor(bool textured, int fogMode) =>
+        "#version 330\n#define TEXTURED " + (textured ? "1" : "0") + "\n#define FOG_MODE " + fogMode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + FragmentBody;
+
+    /// <summary>Where the instance matrix's first column goes (the next three follow).</summary>
+    public const int InstanceTransformLocation = 8;
 
     public Shader Shader { get; }
     public bool IsValid { get; }
@@ -100,15 +111,25 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>First of the four locations (one per column) of the per-instance model matrix.</summary>
     public readonly int AttribInstanceTransform;
     public readonly int ViewProjection;
-    public readonly int Color, Texture, Textured, Lit, ToLight, LightColor, Ambient, CameraPos, FogMode, FogParams, FogColor;
+    public readonly int Color, Texture, Lit, ToLight, LightColor, Ambient, CameraPos, FogParams, FogColor;
+    public readonly bool IsTextured;
+    public readonly int FogMode;
+    /// <summary>The camera pass whose frame uniforms this variant holds (set by the renderer).</summary>
+    public int UniformsPass = -1;
 
-    public LitShader()
+    /// <summary>
+    /// The variant for materials with (<paramref name="textured"/>) or without a texture, and fog mode
+    /// <paramref name="fogMode"/> (0 none, 1 linear, 2 exponential, 3 exponential squared).
+    /// </summary>
+    public LitShader(bool textured, int fogMode)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsTextured = textured;
+        FogMode = fogMode;
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentFor(textured, fogMode));
         IsValid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid)
         {
-            Debug.LogError("Renderer: the lit shader did not compile; the 3D view will be empty.");
+            Debug.LogError($"Renderer: the lit shader ({(textured ? "textured" : "plain")}, fog mode {fogMode}) did not compile; what it draws is left out.");
             return;
         }
         AttribPosition = Raylib.GetShaderLocationAttrib(Shader, "vertexPosition");
@@ -119,17 +140,19 @@ public sealed unsafe class LitShader : IDisposable
         ViewProjection = Raylib.GetShaderLocation(Shader, "uViewProjection");
         Color = Raylib.GetShaderLocation(Shader, "uColor");
         Texture = Raylib.GetShaderLocation(Shader, "uTexture");
-        Textured = Raylib.GetShaderLocation(Shader, "uTextured");
         Lit = Raylib.GetShaderLocation(Shader, "uLit");
         ToLight = Raylib.GetShaderLocation(Shader, "uToLight");
         LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
         Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
         CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
-        FogMode = Raylib.GetShaderLocation(Shader, "uFogMode");
         FogParams = Raylib.GetShaderLocation(Shader, "uFogParams");
         FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
         if (AttribPosition < 0) Debug.LogError("Renderer: the lit shader has no position input.");
-        if (AttribInstanceTransform < 0) Debug.LogError("Renderer: the lit shader has no instance transform input.");
+        if (AttribInstanceTransform != InstanceTransformLocation)
+        {
+            Debug.LogError($"Renderer: the lit shader's instance transform is at {AttribInstanceTransform}, not {InstanceTransformLocation}; what it draws is left out.");
+            IsValid = false;
+        }
     }
 
     // Small typed setters over rlgl (the shader must be enabled).

@@ -23,6 +23,8 @@ public sealed class GpuMesh
     /// <summary>Vertex and index capacity of the buffers, so an edit of the same size updates in place.</summary>
     public int Capacity;
     public int IndexCapacity;
+    /// <summary>Some vertex colour is not fully opaque, so the mesh must be drawn blended.</summary>
+    public bool Translucent;
     public int Version = int.MinValue;
 
     public GpuMesh(Mesh source, int id)
@@ -83,6 +85,19 @@ public sealed unsafe class MeshCache : IDisposable
     void Upload(GpuMesh gpu, Mesh mesh)
     {
         gpu.Version = mesh.version;
+        gpu.Translucent = false;
+        var colors = mesh.colors;
+        if (colors != null)
+        {
+            for (int i = 0; i < colors.Length; i++)
+            {
+                if (colors[i].a < 1f)
+                {
+                    gpu.Translucent = true;
+                    break;
+                }
+            }
+        }
         var verts = mesh.vertices;
         var tris = mesh.triangles;
         int corners = tris.Length - tris.Length % 3;

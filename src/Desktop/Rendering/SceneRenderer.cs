@@ -21,7 +21,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
 
+    /// <summary>The plain variant, made first: the mesh cache lays its vertex arrays out by it.</summary>
     readonly LitShader shader;
+    /// <summary>Shader variants by texture (0 or 1) times 4 plus fog mode, compiled when first needed.</summary>
+    readonly LitShader?[] variants = new LitShader?[8];
+    /// <summary>Counts camera passes, so each variant gets a pass's frame uniforms once.</summary>
+    int pass;
     readonly MeshCache meshes;
     readonly TextureCache textures;
     readonly EffectsRenderer effects;
@@ -50,7 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = new LitShader();
+        shader = new LitShader(false, 0);
+        variants[0] = shader;
         meshes = new MeshCache(shader);
         effects = new EffectsRenderer(textures);
         fallbackMaterial = MakeFallbackMaterial();
@@ -143,7 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int vw = x1 - x0, vh = y1 - y0;
         if (vw <= 0 || vh <= 0) return;
         Rlgl.Viewport(x0, y0, vw, vh);
-        Clear(cam, x0, y0, vw, vh);
+        Clear(cam, x0, y0, vw, vh, currentTarget != null);
 
         var camTransform = cam.transform;
         Vector3 camPos = camTransform.position;
@@ -167,7 +173,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         effects.Begin();
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h)
+    /// <summary>Clears the camera's viewport; into a render texture its background's alpha is kept, so a UI image can show the view over what lies behind.</summary>
+    static void Clear(Camera cam, int x, int y, int w, int h, bool intoTarget)
     {
         var flags = cam.clearFlags;
         if (flags == CameraClearFlags.Nothing) return;
@@ -183,7 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             var c = ToRaylib(flags == CameraClearFlags.SolidColor ? cam.backgroundColor : RenderSettings.skyColor);
-            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearColor(c.R, c.G, c.B, intoTarget && flags == CameraClearFlags.SolidColor ? c.A : (byte)255);
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
@@ -232,41 +239,62 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawBatches(Vector3 camPos, in Matrix4x4 viewProjection)
     {
         var batches = drawList.batches;
-        if (!shader.IsValid || batches.Length == 0 || shader.AttribInstanceTransform < 0) return;
+        if (batches.Length == 0) return;
         var buffer = UploadInstances(drawList.matrices);
         if (buffer == null) return;
 
-        Rlgl.EnableShader(shader.Shader.Id);
-        SetFrameUniforms(camPos);
-        LitShader.SetMatrix(shader.ViewProjection, viewProjection);
+        pass++;
+        int fogMode = CurrentFogMode();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFaceFront);
         Rlgl.EnableColorBlend();
-        LitShader.SetInt(shader.Texture, 0);
 
-        uint instanceLocation = (uint)shader.AttribInstanceTransform;
+        uint instanceLocation = LitShader.InstanceTransformLocation;
+        LitShader? active = null;
         Material? boundMaterial = null;
         int boundVersion = -1;
         bool depthWrites = true;
+        bool blending = true, textured = false;
+        uint texture = 0;
         for (int i = 0; i < batches.Length; i++)
         {
             ref readonly var batch = ref batches[i];
             var gpu = meshes.Get(batch.mesh);
             if (gpu == null) continue;
             var material = batch.material;
-            if (!ReferenceEquals(material, boundMaterial) || material.version != boundVersion)
+            bool materialChanged = !ReferenceEquals(material, boundMaterial) || material.version != boundVersion;
+            if (materialChanged)
+            {
+                texture = TextureId(material);
+                textured = texture != Rlgl.GetTextureIdDefault();
+            }
+            var variant = Variant(textured, fogMode);
+            if (variant == null) continue;
+            if (!ReferenceEquals(variant, active))
+            {
+                active = variant;
+                Rlgl.EnableShader(variant.Shader.Id);
+                if (variant.UniformsPass != pass)
+                {
+                    variant.UniformsPass = pass;
+                    SetFrameUniforms(variant, camPos);
+                    LitShader.SetMatrix(variant.ViewProjection, viewProjection);
+                    LitShader.SetInt(variant.Texture, 0);
+                }
+                // A program keeps its own uniforms: the material's go in again.
+                materialChanged = true;
+            }
+            if (materialChanged)
             {
                 boundMaterial = material;
                 boundVersion = material.version;
-                LitShader.SetVec4(shader.Color, material.color);
-                LitShader.SetInt(shader.Lit, material.shader == ShaderKind.Unlit ? 0 : 1);
+                LitShader.SetVec4(variant.Color, material.color);
+                LitShader.SetInt(variant.Lit, material.shader == ShaderKind.Unlit ? 0 : 1);
                 // Bound on every change: an upload on the way leaves no texture bound.
-                uint texture = TextureId(material);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
-                LitShader.SetInt(shader.Textured, texture != Rlgl.GetTextureIdDefault() ? 1 : 0);
                 bool blended = batch.queue >= Material.TransparentQueue;
                 if (blended == depthWrites)
                 {
@@ -274,6 +302,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (depthWrites) Rlgl.EnableDepthMask();
                     else Rlgl.DisableDepthMask();
                 }
+            }
+            // Blending reads back every pixel it writes, which a software rasteriser pays for in full:
+            // only what can be see-through blends.
+            bool blend = batch.queue >= Material.TransparentQueue || material.color.a < 1f || textured || gpu.Translucent;
+            if (blend != blending)
+            {
+                blending = blend;
+                if (blend) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
             }
             Rlgl.EnableVertexArray(gpu.Vao);
             Rlgl.EnableVertexBuffer(buffer.Vbo);
@@ -294,6 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
@@ -339,7 +377,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         return gpu != null && gpu.HasContent ? gpu.Texture.Id : Rlgl.GetTextureIdDefault();
     }
 
-    void SetFrameUniforms(Vector3 camPos)
+    /// <summary>The fog mode the shader variants are chosen by: 0 none, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    static int CurrentFogMode()
+    {
+        if (!RenderSettings.fog) return 0;
+        return RenderSettings.fogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+    }
+
+    /// <summary>The compiled variant, made on first use; null when it would not compile.</summary>
+    LitShader? Variant(bool textured, int fogMode)
+    {
+        int index = (textured ? 4 : 0) + fogMode;
+        var v = variants[index];
+        if (v == null)
+        {
+            v = new LitShader(textured, fogMode);
+            variants[index] = v;
+        }
+        return v.IsValid ? v : null;
+    }
+
+    void SetFrameUniforms(LitShader variant, Vector3 camPos)
     {
         Vector3 toLight = Vector3.UnitY;
         Vector3 lightColour = Vector3.Zero;
@@ -352,26 +415,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = sun.color;
             lightColour = new Vector3(c.r, c.g, c.b) * MathF.Max(sun.intensity, 0f);
         }
-        LitShader.SetVec3(shader.ToLight, toLight);
-        LitShader.SetVec3(shader.LightColor, lightColour);
+        LitShader.SetVec3(variant.ToLight, toLight);
+        LitShader.SetVec3(variant.LightColor, lightColour);
         var ambient = RenderSettings.ambientLight;
-        LitShader.SetVec3(shader.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
-        LitShader.SetVec3(shader.CameraPos, camPos);
-
-        int fogMode = 0;
-        if (RenderSettings.fog)
-        {
-            fogMode = RenderSettings.fogMode switch
-            {
-                FogMode.Linear => 1,
-                FogMode.Exponential => 2,
-                _ => 3,
-            };
-        }
-        LitShader.SetInt(shader.FogMode, fogMode);
-        LitShader.SetVec3(shader.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity));
+        LitShader.SetVec3(variant.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+        LitShader.SetVec3(variant.CameraPos, camPos);
+        LitShader.SetVec3(variant.FogParams, new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity));
         var fog = RenderSettings.fogColor;
-        LitShader.SetVec3(shader.FogColor, new Vector3(fog.r, fog.g, fog.b));
+        LitShader.SetVec3(variant.FogColor, new Vector3(fog.r, fog.g, fog.b));
     }
 
     /// <summary>The sun if it is set and running, else the first running directional light.</summary>
@@ -401,6 +452,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         instanceBuffers.Clear();
         effects.Dispose();
         meshes.Dispose();
-        shader.Dispose();
+        for (int i = 0; i < variants.Length; i++) variants[i]?.Dispose();
     }
 }

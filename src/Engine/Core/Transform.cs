@@ -387,6 +387,13 @@ public class Transform : Component
         replacement.physicsColliders = physicsColliders;
         physicsColliders = 0;
         isDestroyed = true;
+        // Whoever watched this transform watches one that is gone: tell it, as if it moved.
+        var listener = moveListener;
+        if (listener != null)
+        {
+            moveListener = null;
+            listener.OnTransformMoved();
+        }
         replacement.MarkDirty();
     }
 

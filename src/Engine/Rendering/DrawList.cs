@@ -36,7 +36,7 @@ public sealed class DrawList
         public float Distance;
     }
 
-    static int ItemOrder(Item a, Item b)
+    static int ItemOrder(in Item a, in Item b)
     {
         if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
         if (a.Queue >= Material.TransparentQueue) return b.Distance.CompareTo(a.Distance);
@@ -56,17 +56,30 @@ public sealed class DrawList
         return a.nearest.CompareTo(b.nearest);
     }
 
-    static readonly Comparison<Item> order = ItemOrder;
+    /// <summary>Sorts indices into the items (moving ints, not whole items), inlined through a struct.</summary>
+    readonly struct IndexOrder : IComparer<int>
+    {
+        readonly Item[] items;
+
+        public IndexOrder(Item[] items) => this.items = items;
+
+        public int Compare(int a, int b) => ItemOrder(items[a], items[b]);
+    }
     static readonly Comparison<Batch> batchOrder = BatchOrder;
+    /// <summary>Sorts indices into the items (moving ints, not whole items); made once, so sorting allocates nothing.</summary>
+    readonly Comparison<int> indexOrder;
 
     readonly List<Renderer> visible = new(1024);
     readonly List<Renderer> effectList = new(64);
     readonly Plane[] planes = new Plane[6];
     Item[] items = new Item[1024];
+    int[] orderArray = new int[1024];
     Batch[] batchArray = new Batch[256];
     Matrix4x4[] matrixArray = new Matrix4x4[1024];
     float[] effectDistanceArray = new float[64];
     int itemCount, batchCount;
+
+    public DrawList() => indexOrder = (a, b) => ItemOrder(items[a], items[b]);
 
     /// <summary>Drawn for a mesh renderer without a material.</summary>
     public Material? fallbackMaterial;
@@ -130,11 +143,14 @@ public sealed class DrawList
         }
         visible.Clear();
 
-        if (itemCount > 1) items.AsSpan(0, itemCount).Sort(order);
+        if (orderArray.Length < itemCount) orderArray = new int[Math.Max(itemCount, orderArray.Length * 2)];
+        var sorted = orderArray.AsSpan(0, itemCount);
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = i;
+        if (itemCount > 1) sorted.Sort(indexOrder);
         if (matrixArray.Length < itemCount) matrixArray = new Matrix4x4[Math.Max(itemCount, matrixArray.Length * 2)];
         for (int i = 0; i < itemCount; i++)
         {
-            ref var item = ref items[i];
+            ref var item = ref items[sorted[i]];
             matrixArray[i] = item.Model;
             if (batchCount > 0)
             {

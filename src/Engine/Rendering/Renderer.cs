@@ -97,6 +97,13 @@ public abstract class Renderer : Behaviour, ITransformMoveListener
     /// </summary>
     internal virtual int boundsStamp => ++volatileStamp;
 
+    /// <summary><see cref="bounds"/> and <see cref="boundsStamp"/> in one go.</summary>
+    internal virtual Bounds GetBounds(out int stamp)
+    {
+        stamp = ++volatileStamp;
+        return CalculateWorldBounds();
+    }
+
     [NonSerialized] int volatileStamp;
 
     void ITransformMoveListener.OnTransformMoved() => RendererIndex.OnMoved(this);
@@ -209,6 +216,13 @@ public class MeshRenderer : Renderer
             CalculateWorldBounds();
             return stamp;
         }
+    }
+
+    internal override Bounds GetBounds(out int boundsStamp)
+    {
+        Bounds b = CalculateWorldBounds();
+        boundsStamp = stamp;
+        return b;
     }
 
     /// <summary>The filter on the same object (looked up once, again if it goes away).</summary>

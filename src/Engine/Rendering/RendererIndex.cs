@@ -121,8 +121,9 @@ internal static class RendererIndex
             {
                 var r = members[i];
                 if (!camera.IsLayerVisible(r.gameObject.layer)) continue;
-                if (r.boundsStamp != r.lastBoundsStamp) stale.Add(r);
-                if (GeometryUtility.TestPlanesAABB(frustum, r.bounds)) results.Add(r);
+                Bounds b = r.GetBounds(out int stamp);
+                if (stamp != r.lastBoundsStamp) stale.Add(r);
+                if (GeometryUtility.TestPlanesAABB(frustum, b)) results.Add(r);
                 else culled++;
             }
         }

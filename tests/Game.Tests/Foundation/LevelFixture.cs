@@ -29,13 +29,23 @@ sealed class LevelFixture : IDisposable
     public readonly KorvelLevelManager Levels;
     public readonly GameObject Overlay;
 
+    /// <summary>A lobby with an empty level list and an empty customization window.</summary>
+    static void BuildLobby()
+    {
+        var lobby = new GameObject("Lobby").AddComponent<LobbyUIManager>();
+        var levels = new GameObject("Level Selection");
+        levels.SetActive(false);
+        lobby.levelSelectionUI = levels.AddComponent<LevelSelectionUI>();
+        lobby.customizationWindowUI = new GameObject("Customization").AddComponent<CustomizationWindowUI>();
+    }
+
     public LevelFixture(int[] worldSizes, int unlocked = 0, string[]? survivalScenes = null, int levelInfoCount = 0)
     {
         Flow = new GameFixture();
         int total = 0;
         foreach (int size in worldSizes) total += size;
         for (int i = 0; i < Math.Max(total, 1); i++) SceneRegistry.Register(LevelScene(i), _ => new GameObject("Ready").AddComponent<ReportReady>());
-        SceneRegistry.Register(LobbyScene, _ => new GameObject("Lobby").AddComponent<LobbyUIManager>());
+        SceneRegistry.Register(LobbyScene, _ => BuildLobby());
         SceneRegistry.Register(QuietScene, _ => new GameObject("Nothing reports ready here"));
 
         SettingsStore.SetInt(KorvelLevelManager.UnlockedLevelKey, unlocked);

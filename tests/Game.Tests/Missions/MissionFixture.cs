@@ -24,8 +24,6 @@ public sealed class MissionFixture : IDisposable
     {
         stage.extraContent = () =>
         {
-            var go = new GameObject("Content");
-            go.AddComponent<KorvelAdsControl>();
             var info = new GameObject("Stage Enemy Info").AddComponent<StageEnemyInfo>();
             info.enemyLevel = 1;
             new GameObject("Law Enforcer").AddComponent<LawEnforcer>().decayRate = 0f;
@@ -49,7 +47,19 @@ public sealed class MissionFixture : IDisposable
         return objective;
     }
 
-    public int BreakRequests => KorvelAdsControl.Instance!.breakRequestCount;
+    /// <summary>The stage's ad pacing, with break ads on and a window of 1000 s that ends in <paramref name="seconds"/>.</summary>
+    public KorvelAdsControl BreaksDueIn(float seconds)
+    {
+        var ads = KorvelAdsControl.Instance!;
+        ads.canShowBreak = true;
+        ads.canShowInter = true;
+        ads.interInterval = 1000f;
+        ads.interTime = Time.time + seconds;
+        return ads;
+    }
+
+    /// <summary>True once a break ad went through since <see cref="BreaksDueIn"/> (the window restarted).</summary>
+    public bool BreakShown => KorvelAdsControl.Instance!.interTime > Time.time + 900f;
 
     public void Dispose() => stage.Dispose();
 }

@@ -10,19 +10,19 @@ namespace Game.Tests.Player;
 
 /// <summary>
 /// The stage core on a flat floor with the equipped player and its HUD, started, with scripted keys
-/// and mouse and an ad pacing that records the interstitials asked for.
+/// and mouse, and an ad service that records the interstitials the stage's pacing asks for.
 /// </summary>
 public sealed class PlayerStage : IDisposable
 {
     public readonly StageFixture fixture = new();
     public readonly HeadlessInputBackend keys = HeadlessInputBackend.Install();
-    public KorvelAdsControl ads = null!;
+    public readonly global::Game.Tests.Services.RecordingMediation ads;
 
     /// <param name="before">Runs before the stage loads (the equipment to start with).</param>
     public PlayerStage(Action<StageFixture>? before = null)
     {
         before?.Invoke(fixture);
-        fixture.extraContent = () => ads = new GameObject("Ads").AddComponent<KorvelAdsControl>();
+        ads = global::Game.Tests.Services.RecordingMediation.Install();
         fixture.LoadAndStart();
         fixture.game.Step();
     }

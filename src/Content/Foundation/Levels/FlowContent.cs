@@ -7,7 +7,7 @@ public static class FlowContent
     {
         LevelManagerTemplate.Register();
         StartupScenes.Register();
-        LobbyShellScene.Register();
+        Content.UI.LobbyScene.Register();
         StageScenes.Register();
     }
 }

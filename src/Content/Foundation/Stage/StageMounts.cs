@@ -2,12 +2,13 @@ using Content.Looks;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
+using Korvel;
 
 namespace Content.Foundation;
 
 /// <summary>
 /// The three mounts as simple bug models ("Mount/Beetle", "Mount/Mantis", "Mount/Moth"), facing +Z
-/// with their feet at y = 0, big enough to sit on. Nothing rides them yet.
+/// with their feet at y = 0, big enough to sit on, each with its summon time, health and speed.
 /// </summary>
 public static class StageMounts
 {
@@ -42,6 +43,7 @@ public static class StageMounts
             .transform.localRotation = Quaternion.Euler(35f, 0f, 0f);
         Eyes(t, new Vector3(0.22f, 0.85f, 1.38f), 0.1f);
         Legs(t, BeetleBody, 0.8f, new Vector3(0.15f, 0.7f, 0.15f), 0.55f, -0.75f, 0.75f);
+        Body(root, 70f, 700f, 7f);
         return root;
     }
 
@@ -63,6 +65,7 @@ public static class StageMounts
                 .transform.localRotation = Quaternion.Euler(30f, 0f, 0f);
         }
         Legs(t, MantisDark, 0.5f, new Vector3(0.08f, 1.1f, 0.08f), 0.45f, -0.9f, 0f, pairs: 2);
+        Body(root, 55f, 480f, 10f);
         return root;
     }
 
@@ -84,7 +87,19 @@ public static class StageMounts
                 .transform.localRotation = Quaternion.Euler(40f, 0f, -20f * side);
         }
         Legs(t, MothBody, 0.35f, new Vector3(0.07f, 0.85f, 0.07f), 0.4f, -0.4f, 0.4f);
+        Body(root, 45f, 360f, 12.5f);
         return root;
+    }
+
+    /// <summary>The mount's summon time in seconds, and its body's health and speed.</summary>
+    static void Body(GameObject root, float duration, float health, float speed)
+    {
+        var body = root.AddComponent<BugController>();
+        body.maxHealth = health;
+        body._moveSpeed = speed;
+        var mount = root.AddComponent<MountBase>();
+        mount.duration = duration;
+        mount.controller = body;
     }
 
     static void Eyes(Transform t, Vector3 right, float size)

@@ -40,7 +40,7 @@ public static class StageScenes
             int world = w;
             AssetStore.RegisterTemplate(FlowScenes.Map(world), () => BuildMap(world));
             for (int l = 1; l <= FlowScenes.LevelsPerWorld; l++)
-                RegisterStage(FlowScenes.Level(world, l), world);
+                RegisterStage(FlowScenes.Level(world, l), world, story: true);
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
             RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount);
@@ -48,9 +48,9 @@ public static class StageScenes
             RegisterStage(FlowScenes.FreeRoamScenes[i], 1 + (i + 1) % FlowScenes.WorldCount);
     }
 
-    static void RegisterStage(string name, int world)
+    static void RegisterStage(string name, int world, bool story = false)
     {
-        SceneRegistry.Register(name, scene => BuildStage(scene, world));
+        SceneRegistry.Register(name, scene => BuildStage(scene, world, story));
         SceneRegistry.RegisterPreparation(name, () => Prepare(world));
     }
 
@@ -130,7 +130,7 @@ public static class StageScenes
         return root;
     }
 
-    static void BuildStage(Scene scene, int world)
+    static void BuildStage(Scene scene, int world, bool story = false)
     {
         var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
         var layout = Layout(world);
@@ -157,7 +157,9 @@ public static class StageScenes
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
 
         StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
-        Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
+        // A story stage runs its missions, and its break ads with them; a level whose story is not
+        // written yet carries no runner, so it does not clear on its own.
+        if (story) Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
     }
 }
 

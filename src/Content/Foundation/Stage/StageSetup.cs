@@ -140,7 +140,8 @@ public static class StageSetup
         hub.loadingDisplay = loading.gameObject;
         hub.interactBtn = BuildInteractButton(root);
         Content.UI.StageHud.AddControls(root, hub);
-        // The loading display covers the controls.
+        Content.Services.AdPacingHud.Build(root, hub);
+        // The loading display covers the controls and the ad pieces.
         loading.SetAsLastSibling();
         return hub;
     }

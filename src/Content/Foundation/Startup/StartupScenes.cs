@@ -18,7 +18,7 @@ public static class StartupScenes
     public const string ManagerName = "LoadingStartManager";
     public const string CanvasName = "Loading Screen";
     public const string BarName = "Loading Bar";
-    public const string AdServiceName = "AdManager";
+    public const string AdServiceName = Content.Services.AdServiceObjects.ServiceName;
 
     static readonly Color Backdrop = new(0.07f, 0.08f, 0.12f, 1f);
     static readonly Color TitleColour = new(0.98f, 0.78f, 0.22f);
@@ -43,8 +43,10 @@ public static class StartupScenes
     {
         Camera("Loading Camera");
 
-        // The ad service keeps itself for the run; a copy in a later scene would remove itself.
-        new GameObject(AdServiceName).AddComponent<AdManager>();
+        // The ad service and the start-up service keep themselves for the run; a copy in a later
+        // scene would remove itself.
+        Content.Services.AdServiceObjects.Place();
+        Content.Services.GameServiceTemplate.Place();
 
         var managerGo = new GameObject(ManagerName);
         var manager = managerGo.AddComponent<LoadingStartManager>();

@@ -254,7 +254,7 @@ public class KorvelLevelManager : Behaviour
             switch (targetLobbyState)
             {
                 case LobbyState.LEVEL_SELECT: lobby.OpenLevelSelect(); break;
-                case LobbyState.UPGRADE: lobby.OpenCustomization(CustomizationType.WEAPON); break;
+                case LobbyState.UPGRADE: lobby.OpenCustomization(CustomizationWindowUI.CustomizationType.WEAPON); break;
             }
         }
         EndChange();

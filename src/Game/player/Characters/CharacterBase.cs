@@ -69,6 +69,11 @@ public abstract partial class CharacterBase : Behaviour
     /// <summary>The text of the character window at <paramref name="level"/>.</summary>
     public abstract string GetDescription(int level);
 
+    /// <summary>The ability's damage at a level, as the descriptions print it: the base damage scaled, rounded down.</summary>
+    protected string BaseSkillNumber(int level) => Number(_skillDamage * DamageRules.GetLevelScale(level));
+
+    protected static string Number(float value) => ((long)MathF.Floor(value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     protected abstract void PrimeSkill();
     protected abstract void ActivateSkill();
 

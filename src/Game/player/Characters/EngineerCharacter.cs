@@ -4,7 +4,9 @@ namespace Korvel;
 public class EngineerCharacter : CharacterBase
 {
     public override int SkillMaxCharge => 1;
-    public override string GetDescription(int level) => "Summons a drone that shoots targets by itself. Clips hold 15% more.";
+    public override string GetDescription(int level)
+        => "Passive: Increase weapon clip size by 15% \nAbility: Summon a drone to follow you and attack enemy automatically, dealing "
+            + BaseSkillNumber(level) + " damage per shot";
     protected override void PrimeSkill() { }
     protected override void ActivateSkill() { }
 }

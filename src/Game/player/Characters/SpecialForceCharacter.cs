@@ -4,7 +4,8 @@ namespace Korvel;
 public class SpecialForceCharacter : CharacterBase
 {
     public float recoilReduction = 0.7f;
-    public override string GetDescription(int level) => "Fires one launcher round. Recoil is 30% lighter.";
+    public override string GetDescription(int level)
+        => "Passive: Reduce recoil when shot \nAbility: Use a RPG to shot an explosive shot and deal " + BaseSkillNumber(level) + " damage in a large area";
     protected override void PrimeSkill() { }
     protected override void ActivateSkill() { }
 }

@@ -29,6 +29,8 @@ public class UIControl : Behaviour
     public GameObject? playerControl;
     public MountControlUI? mountControl;
     public CharacterTrialUI? characterTrialUI;
+    /// <summary>The HUD ad cycle.</summary>
+    public AdsUIControl? adsUIControl;
     public CrossHair? crosshair;
     public AbilityButtonUI? abilityButton;
     public PopUpAmmoRefill? ammoRefillUI;

@@ -81,13 +81,14 @@ public class DataManagerFormulaTests
         using var g = new GameFixture();
         var m = g.Data;
         var item = g.Item(GameDataKeys.SMG_Wasp);
+        using var analytics = new Game.Tests.Services.AnalyticsProbe(g.Game);
 
         Assert.False(m.itemLevelData.ContainsKey(item.itemID));
         m.AddItemLevel(item);
         Assert.Equal(2, m.GetItemLevel(item));
-        Assert.Equal("upgrade_SMG_Wasp_002", Analytics.lastEventName);
+        Assert.Equal("upgrade_SMG_Wasp_002", Game.Tests.Services.AnalyticsProbe.LastEventName);
         for (int i = 0; i < 9; i++) m.AddItemLevel(item);
-        Assert.Equal("upgrade_SMG_Wasp_011", Analytics.lastEventName);
+        Assert.Equal("upgrade_SMG_Wasp_011", Game.Tests.Services.AnalyticsProbe.LastEventName);
     }
 
     [Fact]

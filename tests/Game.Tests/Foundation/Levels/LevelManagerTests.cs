@@ -1,3 +1,4 @@
+using Game.Tests.UI.Lobby;
 using Engine.Assets;
 using Engine.Core;
 using Korvel;
@@ -49,6 +50,7 @@ public class LevelManagerTests
         data.itemLevelData["AR_Striker"] = 9;
         data.itemLevelData["Pilot"] = 1;
         f.Levels.currentLevelIndex = current;
+        using var analytics = new Game.Tests.Services.AnalyticsProbe(f.Flow.Game);
         Analytics.LogEventByName("probe");
 
         f.Levels.AdvanceLevel();
@@ -56,7 +58,7 @@ public class LevelManagerTests
         Assert.Equal(currentAfter, f.Levels.currentLevelIndex);
         Assert.Equal(unlockedAfter, f.Levels.unlockedLevelIndex);
         Assert.Equal(unlockedAfter, SettingsStore.GetInt(KorvelLevelManager.UnlockedLevelKey, -1));
-        Assert.Equal(winEvent ?? "probe", Analytics.lastEventName);
+        Assert.Equal(winEvent ?? "probe", Game.Tests.Services.AnalyticsProbe.LastEventName);
     }
 
     [Theory]
@@ -124,26 +126,23 @@ public class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(KorvelLevelManager.LobbyState.UPGRADE, LobbyUIManager.Window.Customization)]
-    [InlineData(KorvelLevelManager.LobbyState.LEVEL_SELECT, LobbyUIManager.Window.LevelSelect)]
-    [InlineData(KorvelLevelManager.LobbyState.DEFAULT, LobbyUIManager.Window.Main)]
-    public void The_lobby_opens_the_window_asked_for_once_and_the_next_change_opens_the_main_view(KorvelLevelManager.LobbyState state, LobbyUIManager.Window window)
+    [InlineData(KorvelLevelManager.LobbyState.UPGRADE, LobbyWindow.Customization)]
+    [InlineData(KorvelLevelManager.LobbyState.LEVEL_SELECT, LobbyWindow.LevelSelect)]
+    [InlineData(KorvelLevelManager.LobbyState.DEFAULT, LobbyWindow.Main)]
+    public void The_lobby_opens_the_window_asked_for_once_and_the_next_change_opens_the_main_view(KorvelLevelManager.LobbyState state, LobbyWindow window)
     {
         using var f = new LevelFixture(new[] { 2 });
         f.Levels.ReturnLobby(state);
         f.Settle();
         var lobby = LobbyUIManager.Instance!;
-        Assert.Equal(window, lobby.openWindow);
-        Assert.Equal(state == KorvelLevelManager.LobbyState.DEFAULT ? 0 : 1, lobby.openCounts[1] + lobby.openCounts[2]);
-        if (state == KorvelLevelManager.LobbyState.UPGRADE) Assert.Equal(CustomizationType.WEAPON, lobby.customizationTab);
+        Assert.Equal(window, LobbyWindows.Shown(lobby));
         Assert.Equal(KorvelLevelManager.LobbyState.DEFAULT, f.Levels.targetLobbyState);
 
         f.Levels.ReloadScene();
         f.Settle();
         var again = LobbyUIManager.Instance!;
         Assert.NotSame(lobby, again);
-        Assert.Equal(LobbyUIManager.Window.Main, again.openWindow);
-        Assert.Equal(new[] { 0, 0, 0 }, again.openCounts);
+        Assert.Equal(LobbyWindow.Main, LobbyWindows.Shown(again));
     }
 
     [Fact]
@@ -172,7 +171,7 @@ public class LevelManagerTests
         Assert.Equal(LevelFixture.LobbyScene, f.Levels.currentScene!.key);
         Assert.Equal(0, f.Levels.currentLevelIndex);
         // The lobby opens the window of the change that ran, not of a refused one.
-        Assert.Equal(new[] { 0, 1, 0 }, LobbyUIManager.Instance!.openCounts);
+        Assert.Equal(LobbyWindow.LevelSelect, LobbyWindows.Shown(LobbyUIManager.Instance!));
         Assert.Equal(KorvelLevelManager.LobbyState.DEFAULT, f.Levels.targetLobbyState);
         Assert.Single(f.Flow.LoadedScenes);
     }

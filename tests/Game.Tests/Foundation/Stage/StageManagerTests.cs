@@ -53,7 +53,6 @@ public class StageManagerSetupTests
             var content = new GameObject("Stage Content");
             content.AddComponent<MissionControl>();
             content.AddComponent<SurvivalModeControl>();
-            content.AddComponent<KorvelAdsControl>();
         };
         f.Load();
         Assert.True(f.game.RunUntil(() => f.levels.sceneReady, 200));
@@ -61,14 +60,16 @@ public class StageManagerSetupTests
         Assert.Equal(ExtraStageManager.SetupState.WaitingForLoadingScreen, f.Stage.setupState);
         Assert.Equal(0, MissionControl.Instance!.startCount);
         Assert.Equal(0, SurvivalModeControl.Instance!.startCount);
-        Assert.Equal(0, KorvelAdsControl.Instance!.breakCheckCount);
+        // The stage core's pacing has no capping window until the content starts.
+        var pacing = KorvelAdsControl.Instance!;
+        Assert.Equal(0f, pacing.interTime);
 
         screen!.finished = true;
         f.game.Step();
         Assert.Equal(1, MissionControl.Instance.startCount);
-        Assert.Equal(1, KorvelAdsControl.Instance.breakCheckCount);
         Assert.Equal(1, SurvivalModeControl.Instance.startCount);
-        Assert.Equal(1, KorvelAdsControl.Instance.interTimeResetCount);
+        Assert.Equal(Time.time + pacing.interInterval, pacing.interTime, 3);
+        Assert.False(pacing.canShowBreak);
         f.game.Step(10);
         Assert.Equal(1, MissionControl.Instance.startCount);
     }
@@ -81,15 +82,13 @@ public class StageManagerSetupTests
         {
             var content = new GameObject("Stage Content");
             content.AddComponent<MissionControl>();
-            content.AddComponent<KorvelAdsControl>();
         };
         f.Load();
         Assert.True(f.game.RunUntil(() => f.levels.sceneReady, 200));
         Assert.Equal(0, MissionControl.Instance!.startCount);
         f.game.Step();
         Assert.Equal(1, MissionControl.Instance.startCount);
-        Assert.Equal(1, KorvelAdsControl.Instance!.breakCheckCount);
-        Assert.Equal(0, KorvelAdsControl.Instance.interTimeResetCount);
+        Assert.Equal(Time.time + KorvelAdsControl.Instance!.interInterval, KorvelAdsControl.Instance.interTime, 3);
         Assert.Null(SurvivalModeControl.Instance);
     }
 

@@ -1,3 +1,4 @@
+using Game.Tests.UI.Lobby;
 using Content.Foundation;
 using Engine.Core;
 using Korvel;
@@ -48,10 +49,10 @@ public class EndToEndTests
 
         var lobby = LobbyUIManager.Instance!;
         Assert.Equal(FlowScenes.Lobby, SceneManager.GetActiveScene().name);
-        Assert.Equal(LobbyUIManager.Window.Main, lobby.openWindow);
+        Assert.Equal(LobbyWindow.Main, LobbyWindows.Shown(lobby));
         Assert.Contains("Level 3", lobby.statusLabel!.text);
 
-        lobby.playButton!.onClick.Invoke();
+        lobby.playBtn!.onClick.Invoke();
         Assert.True(flow.Game.RunUntil(() => !flow.Levels.isChangingScene, 600));
         Assert.Equal("Level_1_03", SceneManager.GetActiveScene().name);
         Assert.True(LobbyUIManager.Instance == null);

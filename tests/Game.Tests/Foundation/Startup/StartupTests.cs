@@ -1,3 +1,4 @@
+using Game.Tests.UI.Lobby;
 using Content.Foundation;
 using Engine.Core;
 using Kits.Services;
@@ -28,8 +29,7 @@ public class StartupTests
         {
             Assert.True(flow.Game.RunUntil(() => !flow.Levels.isChangingScene, 120));
             var lobby = LobbyUIManager.Instance!;
-            Assert.Equal(LobbyUIManager.Window.Main, lobby.openWindow);
-            Assert.Equal(new[] { 0, 0, 0 }, lobby.openCounts);
+            Assert.Equal(LobbyWindow.Main, LobbyWindows.Shown(lobby));
         }
         else Assert.Equal(unlocked, flow.Levels.currentLevelIndex);
     }
@@ -112,12 +112,12 @@ public class StartupTests
 
         flow.Game.StepSeconds(4.9f - (Time.unscaledTime - t0));
         Assert.Equal(LoadingStartManager.State.Initialised, loading.currentState);
-        Assert.False(AdMediation.Current!.AppOpen.IsLoading(AdManager.AppOpenUnit));
+        Assert.False(AdMediation.Current!.AppOpen.IsLoading(MediationController.AppOpenUnit));
 
         flow.Game.StepSeconds(5.1f - (Time.unscaledTime - t0));
         Assert.Equal(LoadingStartManager.State.Fading, loading.currentState);
         Assert.Equal(0.9f, bar.fillAmount, 3);
-        Assert.True(AdMediation.Current!.AppOpen.IsLoading(AdManager.AppOpenUnit), "the app-open ad was not asked for at 0.9");
+        Assert.True(AdMediation.Current!.AppOpen.IsLoading(MediationController.AppOpenUnit), "the app-open ad was not asked for at 0.9");
         Assert.Equal(1f, group.alpha);
 
         flow.Game.StepSeconds(5.45f - (Time.unscaledTime - t0));
@@ -141,7 +141,7 @@ public class StartupTests
         using var flow = new GameFixture(delta: 0.05f);
         float t0 = Initialise(flow);
         flow.Game.StepSeconds(4.9f - (Time.unscaledTime - t0));
-        Assert.True(AdMediation.Current!.AppOpen.IsReady(AdManager.AppOpenUnit), "the app-open ad was not loaded at start-up");
+        Assert.True(AdMediation.Current!.AppOpen.IsReady(MediationController.AppOpenUnit), "the app-open ad was not loaded at start-up");
         Assert.Null(AdMediation.Current.Showing);
 
         flow.Game.StepSeconds(5.1f - (Time.unscaledTime - t0));
@@ -192,8 +192,8 @@ public class AdServiceTests
     public void The_ad_service_is_single_kept_and_started_once_and_asks_for_nothing_before_it_starts()
     {
         using var flow = new GameFixture();
-        var service = new GameObject("AdManager").AddComponent<AdManager>();
-        var copy = new GameObject("AdManager copy").AddComponent<AdManager>();
+        var service = Content.Services.AdServiceObjects.Place();
+        var copy = Content.Services.AdServiceObjects.Place();
         flow.Game.Step();
         Assert.True(copy == null);
         Assert.Same(service, AdManager.Instance);
@@ -205,7 +205,7 @@ public class AdServiceTests
         service.Init();
         service.Init();
         Assert.True(flow.Logged(LogLevel.Warning, "started twice"));
-        Assert.True(flow.Game.RunUntil(() => AdMediation.Current!.AppOpen.IsReady(AdManager.AppOpenUnit), 200), "no app-open ad was loaded once the service was up");
+        Assert.True(flow.Game.RunUntil(() => AdMediation.Current!.AppOpen.IsReady(MediationController.AppOpenUnit), 200), "no app-open ad was loaded once the service was up");
         service.ShowAOA();
         Assert.Equal(AdFormat.AppOpen, AdMediation.Current!.Showing!.Format);
     }

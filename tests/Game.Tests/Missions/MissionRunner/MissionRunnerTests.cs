@@ -24,9 +24,11 @@ public class MissionRunnerTests
         Assert.Equal(1f, Time.time - t0, 1);
         Assert.Same(o, f.Runner.CurrentObjective);
 
+        var ads = f.BreaksDueIn(500f);
+        float deadline = ads.interTime;
         o!.Complete();
-        var ads = KorvelAdsControl.Instance!;
-        Assert.Equal(1, ads.stopBreakCheckCount);
+        Assert.False(ads.canShowBreak);
+        Assert.Equal(deadline - (1000f - 30f), ads.interTime, 2);
         Assert.True(f.stage.Player.controller!.isImmortal);
         Assert.Null(f.Runner.CurrentObjective);
         float done = Time.time;

@@ -81,13 +81,16 @@ public class ObjectiveTests
         f.content = () => o = f.Add<MissionObjectiveBase>();
         f.stage.Load();
         f.run.Step(2);
+        f.BreaksDueIn(0.2f);
         o!.Activate();
         int completed = 0;
         o.Completed += () => completed++;
         f.run.Game.StepSeconds(0.45f);
-        Assert.Equal(0, f.BreakRequests);
+        Assert.False(f.BreakShown);
         f.run.Game.StepSeconds(0.1f);
-        Assert.Equal(1, f.BreakRequests);
+        Assert.True(f.BreakShown);
+        f.run.Game.RunUntil(() => Time.timeScale > 0f, 60 * 30);
+        f.BreaksDueIn(0.2f);
 
         o.Activate();
         Assert.False(o.HasCompletedListeners);
@@ -95,7 +98,7 @@ public class ObjectiveTests
         Assert.Equal(0, completed);
         // It ended within the half second: no request.
         f.run.Game.StepSeconds(1f);
-        Assert.Equal(1, f.BreakRequests);
+        Assert.False(f.BreakShown);
         Assert.False(o.gameObject.activeSelf);
     }
 

@@ -1,0 +1,36 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Korvel;
+
+/// <summary>A character's stats: health and speed against reference values, and its description at its level.</summary>
+public class CharacterInfoWindow : ItemInfoWindow
+{
+    public Image? healthBar;
+    public Image? speedBar;
+    public Text? description;
+    public float baseHealthValue = 2f;
+    public float baseSpeedValue = 2f;
+    [NonSerialized] public ItemData? lastItem;
+
+    public override void UpdateStat(ItemData item)
+    {
+        base.UpdateStat(item);
+        lastItem = item;
+        var lobby = LobbyUIManager.Instance;
+        if (item is not CharacterData character || lobby == null) return;
+        lobby.GetCharacter(character).ContinueWith(t => MainThreadDispatcher.Post(() => Apply(t, item)), TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    void Apply(Task<LobbyUIManager.CharacterResource?> task, ItemData item)
+    {
+        if (this == null || LobbyUIManager.Instance == null || item != lastItem) return;
+        if (task.Status != TaskStatus.RanToCompletion || task.Result == null) return;
+        var model = task.Result.character;
+        if (model == null) return;
+        Fill(healthBar, model.healthModifier / baseHealthValue);
+        Fill(speedBar, model.speedModifier / baseSpeedValue);
+        var data = ExtraDataManager.Instance;
+        if (description != null) description.text = model.GetDescription(data != null ? data.GetItemLevel(item) : 1);
+    }
+}
