@@ -98,6 +98,7 @@ public class ItemInfoTests
     public void Upgrades_spend_money_and_materials_log_their_level_and_stop_at_maxed()
     {
         using var p = new Panel();
+        using var analytics = new Game.Tests.Services.AnalyticsProbe(p.F.Flow.Game);
         p.Set(1, 100000, 500);
         var stats = (WeaponInfoWindow)p.Upgrade.statDisplay!;
         Assert.Equal("Lv.1", stats.levelDisplay!.text);
