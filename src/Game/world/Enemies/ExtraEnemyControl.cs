@@ -64,7 +64,8 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
     /// <summary>The frame after which the get-up plays; -1 for none.</summary>
     [NonSerialized] int spawnAnimFrame = -1;
 
-    static bool warnedNoStageInfo;
+    /// <summary>The run in which the missing stage information was reported (once per run).</summary>
+    static Engine.Runtime? warnedNoStageInfo;
     static readonly int GetUpHash = Animator.StringToHash(GetUpState);
 
     /// <summary>True between a lethal hit and the return into the pool.</summary>
@@ -167,9 +168,9 @@ public partial class ExtraEnemyControl : PoolableBehaviour, ITargetable
         var info = StageEnemyInfo.Instance;
         if (info == null)
         {
-            if (!warnedNoStageInfo)
+            if (!ReferenceEquals(warnedNoStageInfo, Engine.Runtime.Current))
             {
-                warnedNoStageInfo = true;
+                warnedNoStageInfo = Engine.Runtime.Current;
                 Debug.LogWarning($"ExtraEnemyControl '{name}': the stage has no StageEnemyInfo; enemies keep their own level.");
             }
             RefreshBar();
