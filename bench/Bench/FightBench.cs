@@ -11,10 +11,12 @@ using Korvel;
 namespace Bench;
 
 /// <summary>
-/// A stage fight: the first level with 20 and then 100 of the shipped enemies (gunners, brawlers and
-/// bosses from the pool) hunting the immortal player, while a scripted shooter kills the nearest one
-/// every 0.1 s. The dead drop loot from the stage's table (collected once a second, as the player
-/// would walk over it), go back to the pool 5 s later, and are handed out again, so enemies, pickups, markers, bars and damage numbers all cycle through the pools.
+/// A stage fight: the first level with n = 20 and then 100 of the shipped enemies (gunners, brawlers
+/// and bosses from the pool) hunting the immortal player, while a scripted shooter kills the nearest
+/// one every 20/n s (a quarter of them every 5 s) and the dead are replaced, so n stay alive and
+/// fighting. The dead drop loot from the stage's table (collected once a second, as the player would
+/// walk over it), go back to the pool 5 s later and are handed out again, so enemies, pickups,
+/// markers, bars and damage numbers all cycle through the pools.
 /// </summary>
 static class FightBench
 {
@@ -50,9 +52,15 @@ static class FightBench
             return;
         }
         var player = stage.player;
-        player.GetComponent<HealthController>()!.isImmortal = true;
+        var playerHealth = player.GetComponent<HealthController>()!;
+        playerHealth.isImmortal = true;
+        int hitsOnPlayer = 0;
+        playerHealth.onReceiveDamage += _ => hitsOnPlayer++;
         var input = player.GetComponent<ShooterMeleeInput>();
         if (input != null) input.enabled = false;
+        // The HUD's ad cycle would open its offers, which pause the stage, during the long run.
+        var adCycle = AdsUIControl.Instance;
+        if (adCycle != null) adCycle.enabled = false;
 
         var spawner = new GameObject("Bench Fight").AddComponent<FightDirector>();
         spawner.count = count;
@@ -73,11 +81,12 @@ static class FightBench
             warm++;
         }
 
+        if (stage.paused > 0) Console.WriteLine($"fight_{count}: the stage was paused after the warm-up; the figure is of a paused stage");
         const int frames = 1200;
         var millis = new double[frames];
         long bytes = 0;
         int gen0 = GC.CollectionCount(0);
-        int killsBefore = spawner.kills, cyclesBefore = spawner.respawns;
+        int killsBefore = spawner.kills, cyclesBefore = spawner.respawns, hitsBefore = hitsOnPlayer;
         for (int i = 0; i < frames; i++)
         {
             if (i % 60 == 0) CollectDrops();
@@ -89,9 +98,9 @@ static class FightBench
         }
         Array.Sort(millis);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "fight_{0} ({0} enemies fighting, {1} kills and {2} returns from the pool while measured; warm-up {3} frames): median {4:0.000} ms, p99 {5:0.000} ms, alloc {6:0.0} B/frame ({7} B over {8} frames, {9} gen0 GCs), {10} errors",
+            "fight_{0} ({0} enemies fighting, {1} kills, {2} returns from the pool and {11} hits on the player while measured; warm-up {3} frames): median {4:0.000} ms, p99 {5:0.000} ms, alloc {6:0.0} B/frame ({7} B over {8} frames, {9} gen0 GCs), {10} errors",
             count, spawner.kills - killsBefore, spawner.respawns - cyclesBefore, warm, millis[frames / 2], millis[(int)Math.Ceiling(frames * 0.99) - 1],
-            bytes / (double)frames, bytes, frames, GC.CollectionCount(0) - gen0, Debug.errorCount));
+            bytes / (double)frames, bytes, frames, GC.CollectionCount(0) - gen0, Debug.errorCount, hitsOnPlayer - hitsBefore));
     }
 
     /// <summary>The player's walk over the loot, once a second between frames (its search is not counted).</summary>
@@ -103,7 +112,7 @@ static class FightBench
 
     static ExtraEnemyControl Template(string key) => AssetStore.LoadAssetAsync<GameObject>(key).WaitForCompletion()!.GetComponent<ExtraEnemyControl>()!;
 
-    /// <summary>Keeps <see cref="count"/> enemies in the fight around the player and kills the nearest every 0.1 s.</summary>
+    /// <summary>Keeps <see cref="count"/> living enemies in the fight around the player and kills the nearest every 20/count s.</summary>
     sealed class FightDirector : Behaviour
     {
         public int count;
@@ -121,9 +130,12 @@ static class FightBench
             base.Update();
             for (int i = alive.Count - 1; i >= 0; i--)
                 if (alive[i].cached) { alive.RemoveAt(i); respawns++; }
-            while (alive.Count < count) Spawn();
+            int living = 0;
+            for (int i = 0; i < alive.Count; i++) if (!alive[i].IsDying) living++;
+            for (; living < count; living++) Spawn();
             if (Time.time < nextShot || player == null) return;
-            nextShot = Time.time + 0.1f;
+            // A quarter of the fighters' number die every 5 s, so the fight keeps its count alive besides the dying.
+            nextShot = Time.time + 20f / count;
             ExtraEnemyControl? best = null;
             float bestDistance = float.MaxValue;
             for (int i = 0; i < alive.Count; i++)
