@@ -10,6 +10,7 @@ using Kits.Services;
 using Korvel;
 using Morvane;
 using TestSupport;
+using VantorTeam.Sdk.Services.Ads;
 
 namespace Game.Tests;
 
@@ -57,8 +58,11 @@ public sealed class GameFixture : IDisposable
         ConsentService.Reset();
         AnalyticsService.Reset();
         RemoteConfigService.Reset();
+        VantorRemoteConfig.Reset();
         ReviewService.Reset();
         ServiceWorker.Reset();
+        AdManager.eventsOnMainThread = false;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     public void Step(int frames = 1) => Game.Step(frames);

@@ -15,35 +15,21 @@ namespace Game.Tests.Services;
 /// </summary>
 sealed class ServicesGame : IDisposable
 {
-    public readonly HeadlessGame Game;
-    public readonly List<(LogLevel level, string text)> Log = new();
-    readonly Action<LogLevel, string> sink;
+    /// <summary>The shared fixture underneath: the headless run, its log and the reset state.</summary>
+    public readonly GameFixture Flow;
+    public HeadlessGame Game => Flow.Game;
+    public List<(LogLevel level, string text)> Log => Flow.Log;
 
     /// <param name="remoteValues">The server's remote values (JSON), written before analytics starts and fetches them.</param>
     /// <param name="settings">The services file (JSON), for the simulated services' behaviour.</param>
     public ServicesGame(bool analytics = true, string? remoteValues = null, string? settings = null)
     {
-        Catalogue.RegisterAll();
-        ResetServices();
-        ServiceWorker.synchronous = true;
-        Game = new HeadlessGame();
+        Flow = new GameFixture();
         ServiceSettings.Reload();
         if (remoteValues != null) File.WriteAllText(Path.Combine(Game.DataPath, RemoteConfigService.ValuesFileName), remoteValues);
         if (settings != null) File.WriteAllText(Path.Combine(Game.DataPath, ServiceSettings.FileName), settings);
         if (settings != null) NetworkService.ApplySettings();
-        sink = (level, text) => { lock (Log) Log.Add((level, text)); };
-        Debug.LogWritten += sink;
         if (analytics) StartAnalytics();
-    }
-
-    static void ResetServices()
-    {
-        AnalyticsService.Reset();
-        RemoteConfigService.Reset();
-        VantorRemoteConfig.Reset();
-        ReviewService.Reset();
-        AdManager.eventsOnMainThread = false;
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     public GameService StartAnalytics()
@@ -89,19 +75,11 @@ sealed class ServicesGame : IDisposable
         return n;
     }
 
-    public bool Logged(LogLevel level, string part)
-    {
-        lock (Log)
-            foreach (var (l, text) in Log) if (l == level && text.Contains(part, StringComparison.Ordinal)) return true;
-        return false;
-    }
+    public bool Logged(LogLevel level, string part) => Flow.Logged(level, part);
 
     public void Dispose()
     {
-        Debug.LogWritten -= sink;
-        Game.Dispose();
-        ResetServices();
-        ServiceWorker.Reset();
+        Flow.Dispose();
         ServiceSettings.Reload();
     }
 }

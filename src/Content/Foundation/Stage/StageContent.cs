@@ -9,7 +9,7 @@ public static class StageContent
     {
         StageWeapons.Register();
         StageCharacters.Register();
-        StageMounts.Register();
+        Content.Player.StageMounts.Register();
         StagePlayer.Register();
         StageSetup.PrepareMusic();
     }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using Korvel;
@@ -20,6 +21,8 @@ public static class AdPacingHud
     public const string OfferName = "Money Offer";
     public const string AcceptLabel = "Watch ad  x10";
     public const string DeclineLabel = "Claim";
+
+    static Sprite? disc;
 
     public static void Build(RectTransform hudRoot, UIControl hub)
     {
@@ -59,10 +62,16 @@ public static class AdPacingHud
         var ring = UIBuilder.Rect("Progress", box, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         ring.sizeDelta = new Vector2(200f, 200f);
         ring.anchoredPosition = new Vector2(0f, 140f);
+        disc ??= Content.Foundation.PickupArt.Picture("Break Disc", 64, static (x, y) =>
+        {
+            float dx = x - 0.5f, dy = y - 0.5f;
+            return dx * dx + dy * dy < 0.24f ? Color.white : Color.clear;
+        });
         var back = UIBuilder.Rect("Back", ring, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        UIBuilder.AddImage(back.gameObject, ServiceUi.Grey, false);
+        UIBuilder.AddImage(back.gameObject, ServiceUi.Grey, false).sprite = disc;
         var fill = UIBuilder.Rect("Fill", ring, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var fillImage = UIBuilder.AddImage(fill.gameObject, ServiceUi.Gold, false);
+        fillImage.sprite = disc;
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Radial360;
         fillImage.fillAmount = 0f;

@@ -102,8 +102,8 @@ public static class ItemInfoPanels
         var price = Box("Price", panel, 24f, 248f, Width - 48f, 48f);
         var coin = UIBuilder.AddImage(Box("Money Icon", price, 0f, 4f, 40f, 40f).gameObject, Color.white, false);
         coin.sprite = moneyIcon;
-        var amount = Box("Amount", price, 52f, 0f, 300f, 48f);
-        upgrade.priceDisplay = Label("Text", amount, "", 36, TextAnchor.MiddleLeft, FontStyle.Bold);
+        // The price sits straight in the row with the coin, so hiding its parent hides both.
+        upgrade.priceDisplay = UIBuilder.Label("Amount", price, "", 36, FontStyle.Bold, TextAnchor.MiddleLeft, TextColour, new Vector2(52f, 0f), Vector2.Zero);
 
         upgrade.upgradeBtn = ButtonAt("Upgrade Button", panel, 24f, 306f, Width - 48f, 80f, UpgradeInfoUI.UpgradeText, 40, Accent, out var label);
         upgrade.upgradeText = label;

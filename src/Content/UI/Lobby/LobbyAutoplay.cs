@@ -26,6 +26,9 @@ public sealed class LobbyAutoplay : Behaviour
         var lobby = LobbyUIManager.Instance;
         var levels = KorvelLevelManager.HaveInstance ? KorvelLevelManager.Instance : null;
         if (lobby == null || levels == null || !levels.sceneReady || levels.isChangingScene) return;
+        // A full-screen ad holds the demo until it closes.
+        var ads = Kits.Services.AdMediation.Current;
+        if (ads != null && ads.Showing != null) return;
         if (startedAt < 0f) startedAt = Time.time;
         float t = Time.time - startedAt;
         for (int i = 0; i < Marks.Length; i++)

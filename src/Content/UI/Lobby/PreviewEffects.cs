@@ -23,6 +23,8 @@ public static class PreviewEffects
         fx.main.startColor = new ParticleColorRange(new Color(0.3f, 0.9f, 1f), new Color(0.8f, 1f, 1f));
         fx.main.simulationSpace = ParticleSystemSimulationSpace.World;
         fx.emission.rateOverTime = 90f;
+        // A flourish at once, so the summon shows even when the model is there on the next frame.
+        fx.emission.SetBursts(new ParticleBurst(0f, 45));
         fx.shape.shapeType = ParticleSystemShapeType.Cone;
         fx.shape.angle = 4f;
         fx.shape.radius = 0.7f;

@@ -81,7 +81,7 @@ public class LoadingStartManager : Behaviour
         if (consentError != null)
         {
             Init();
-            Debug.LogError("UMP Error 1 " + consentError.message);
+            LogConsentError("UMP Error 1 ", consentError);
             return;
         }
         ConsentService.LoadAndShowConsentFormIfRequired(OnConsentFormDismissed);
@@ -91,7 +91,7 @@ public class LoadingStartManager : Behaviour
     {
         if (formError != null)
         {
-            Debug.LogError("UMP Error " + formError.message);
+            LogConsentError("UMP Error ", formError);
             Init();
             return;
         }
@@ -199,5 +199,15 @@ public class LoadingStartManager : Behaviour
         }
         state = State.Finished;
         finished = true;
+    }
+
+    /// <summary>
+    /// A consent failure is an error, except when it only says the network is out of reach: a player
+    /// offline is an expected case, so it is a warning with the same text.
+    /// </summary>
+    static void LogConsentError(string prefix, ConsentError error)
+    {
+        if (error.errorCode == ConsentError.NetworkError) Debug.LogWarning(prefix + error.message);
+        else Debug.LogError(prefix + error.message);
     }
 }

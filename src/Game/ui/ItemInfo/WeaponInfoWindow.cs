@@ -44,7 +44,7 @@ public class WeaponInfoWindow : ItemInfoWindow
             Fill(fireRateBar, 0f);
             Fill(ammoBar, 0f);
         }
-        if (fireMode != null && w != null) fireMode.text = FireModeText(w.automaticWeapon, w.burstCount);
+        if (fireMode != null) fireMode.text = w != null ? FireModeText(w.automaticWeapon, w.burstCount) : "";
         if (weapon.weaponType == WeaponType.Pistol) ShowFixed();
     }
 

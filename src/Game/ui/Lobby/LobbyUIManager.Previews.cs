@@ -13,7 +13,7 @@ namespace Korvel;
 public partial class LobbyUIManager
 {
     public const string UIFrontLayerName = "UIFront";
-    const int PreferredUIFrontLayer = 20;
+    const int PreferredUIFrontLayer = 24;
     static int uiFrontLayer = -1;
 
     /// <summary>The layer of the preview models, drawn by the preview camera over the lobby's UI.</summary>
@@ -22,7 +22,8 @@ public partial class LobbyUIManager
         get
         {
             if (uiFrontLayer >= 0 && LayerMask.LayerToName(uiFrontLayer) == UIFrontLayerName) return uiFrontLayer;
-            uiFrontLayer = LayerMask.EnsureLayer(UIFrontLayerName, PreferredUIFrontLayer);
+            // With every layer named (logged), the previews fall back to the default layer.
+            uiFrontLayer = Math.Max(0, LayerMask.EnsureLayer(UIFrontLayerName, PreferredUIFrontLayer));
             return uiFrontLayer;
         }
     }

@@ -69,6 +69,19 @@ public class StartupTests
         Assert.True(AdManager.Instance!.isStarted);
     }
 
+    [Fact]
+    public void An_offline_start_reports_the_consent_failure_as_a_warning_and_logs_no_error()
+    {
+        using var flow = new GameFixture();
+        Application.internetReachability = NetworkReachability.NotReachable;
+        Initialise(flow);
+
+        Assert.True(flow.Logged(LogLevel.Warning, "UMP Error 1 "));
+        Assert.False(flow.Logged(LogLevel.Error, "UMP Error"));
+        Assert.Equal(LoadingStartManager.State.Initialised, flow.Loading.currentState);
+        Assert.True(flow.Game.RunUntil(() => flow.LoadedScenes.Contains("Level_1_01"), 60));
+    }
+
     [Theory]
     [InlineData(ConsentService.DeclineLabel, false)]
     [InlineData(ConsentService.ConsentLabel, true)]

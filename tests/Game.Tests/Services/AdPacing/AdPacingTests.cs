@@ -259,4 +259,30 @@ public sealed class AdPacingTests
         // Other values are used as they are: level 2 is below the gate of 5.
         Assert.False(s.Pacing.canShowInter);
     }
+
+    [Fact]
+    public void Without_its_break_panel_or_its_cycle_the_stage_skips_them_with_a_warning()
+    {
+        using var s = new PacingStage(unlocked: 2);
+        Object.DestroyImmediate(s.Break);
+        s.Pacing.interTime = Time.time - 20f;
+        s.f.game.Step();
+        Assert.Null(s.ShowingPlacement);
+        Assert.Equal(0, s.f.Stage.paused);
+        Assert.Equal(Time.time + 45f, s.Pacing.interTime, 2);
+
+        var offer = s.Offer;
+        Object.DestroyImmediate(s.Cycle);
+        offer.reward = 300;
+        offer.Show();
+        offer.GetInter();
+        Assert.Equal(0, s.f.Stage.paused);
+        Assert.Equal(300, s.f.data.Money);
+        lock (s.Log)
+        {
+            Assert.Contains(s.Log, l => l.level == LogLevel.Warning && l.text.Contains("no break panel"));
+            Assert.Contains(s.Log, l => l.level == LogLevel.Warning && l.text.Contains("no HUD ad cycle"));
+        }
+        Assert.Equal(0, s.Errors());
+    }
 }

@@ -115,6 +115,23 @@ public class CustomizationTests
     }
 
     [Fact]
+    public void Closing_the_window_while_a_load_is_pending_hides_a_model_the_main_view_does_not_show()
+    {
+        using var f = new LobbyFixture();
+        var characters = f.Open<CharacterWindowUI>(CType.CHARACTER);
+        AssetStore.ManualCompletion = true;
+        characters.SelectSlot(LobbyFixture.Slot(characters.currentContent!, GameDataKeys.Engineer));
+        f.Window.backBtn!.onClick.Invoke();
+        AssetStore.CompleteAll();
+        f.Flow.Step(4);
+        var engineer = Object.FindObjectsOfType<EngineerCharacter>(true).Single();
+        Assert.False(engineer.gameObject.activeSelf);
+        var pilot = f.Lobby.currentCharacterModel!;
+        Assert.True(pilot.GetComponent<PilotCharacter>() != null && pilot.gameObject.activeInHierarchy);
+        Assert.True(pilot.parent == f.Lobby.characterPreview);
+    }
+
+    [Fact]
     public void Slots_read_their_item_or_its_unlock_level_and_a_locked_item_cannot_be_equipped()
     {
         using var f = new LobbyFixture(unlocked: 0);

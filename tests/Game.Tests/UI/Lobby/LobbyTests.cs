@@ -76,6 +76,22 @@ public class LobbyTests
     }
 
     [Fact]
+    public void The_main_view_allocates_nothing_per_frame_once_warm_even_while_its_model_eases_back()
+    {
+        using var f = new LobbyFixture();
+        var panel = f.Lobby.GetComponentInChildren<RotationPanel>()!;
+        var release = new PointerEventData(null);
+        f.Flow.Step(30);
+        long bytes = TestSupport.Allocations.Quieter(() =>
+        {
+            f.Lobby.characterPreview!.localRotation = Quaternion.Euler(0f, 40f, 0f);
+            panel.OnPointerUp(release);
+            f.Flow.Step(20);
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Two_requests_for_one_item_share_one_load_and_one_model()
     {
         using var f = new LobbyFixture();

@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Korvel;
 
-namespace Content.Foundation;
+namespace Content.Player;
 
 /// <summary>
 /// The three mounts as simple bug models ("Mount/Beetle", "Mount/Mantis", "Mount/Moth"), facing +Z
