@@ -51,7 +51,8 @@ public class AIContoller : Behaviour
         {
             if (initialized) return;
             int n = items != null ? items.Count : 0;
-            if (sums.Length != n) sums = new float[n];
+            // A fresh array: a copy of the list may share the old one.
+            sums = n == 0 ? Array.Empty<float>() : new float[n];
             float sum = 0f;
             for (int i = 0; i < n; i++)
             {
