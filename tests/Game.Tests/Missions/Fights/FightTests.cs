@@ -41,9 +41,9 @@ public class FightTests
         fight!.Activate();
         fight.Completed += () => completed++;
         int total = fight.Total;
-        Assert.InRange(total, 2, 3);
+        Assert.Equal(3, total);
         f.run.Step(2);
-        Assert.Equal($"0 / {total}", f.Texts.missionProgressDisplay!.textSpan.ToString());
+        Assert.Equal("0 / 3", f.Texts.missionProgressDisplay!.textSpan.ToString());
         var markers = fight.indicatorList.Values.ToList();
         Assert.All(markers, m => Assert.False(m!.cached));
 
