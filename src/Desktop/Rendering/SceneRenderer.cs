@@ -21,7 +21,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     const int CullFaceFront = 0, CullFaceBack = 1;
 
-    /// <summary>The plain variant, made first: the mesh cache lays its vertex arrays out by it.</summary>
+    /// <summary>
+    /// The textured variant, made first: it reads every vertex input (the others leave the texture
+    /// coordinate out), so the mesh cache lays its vertex arrays out by it.
+    /// </summary>
     readonly LitShader shader;
     /// <summary>Shader variants by texture (0 or 1) times 4 plus fog mode, compiled when first needed.</summary>
     readonly LitShader?[] variants = new LitShader?[8];
@@ -55,8 +58,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        shader = new LitShader(false, 0);
-        variants[0] = shader;
+        shader = new LitShader(true, 0);
+        variants[4] = shader;
         meshes = new MeshCache(shader);
         effects = new EffectsRenderer(textures);
         fallbackMaterial = MakeFallbackMaterial();
