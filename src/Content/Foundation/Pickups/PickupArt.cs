@@ -36,10 +36,10 @@ internal static class PickupArt
         return m;
     }
 
-    /// <summary>A square picture drawn by <paramref name="paint"/> (x, y in 0..1, returns the pixel's colour).</summary>
-    public static Sprite Picture(string name, int size, Func<float, float, Color> paint)
+    /// <summary>A square picture drawn by <paramref name="paint"/> (x, y in 0..1, returns the pixel's colour); crisp pixels unless another filter is given.</summary>
+    public static Sprite Picture(string name, int size, Func<float, float, Color> paint, FilterMode filter = FilterMode.Point)
     {
-        var texture = new Texture2D(size, size) { name = name, filterMode = FilterMode.Point };
+        var texture = new Texture2D(size, size) { name = name, filterMode = filter };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
                 texture.SetPixel(x, y, paint((x + 0.5f) / size, (y + 0.5f) / size));

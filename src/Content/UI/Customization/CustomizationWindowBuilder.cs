@@ -176,18 +176,28 @@ public static class CustomizationWindowBuilder
         return panel;
     }
 
+    /// <summary>
+    /// A model tab's frame: one column of slots, the equip button, the drag area that turns the model and
+    /// the summon effect at the preview point. Returns the right-hand column for the tab's panels.
+    /// </summary>
+    static RectTransform ModelWindowFrame(ItemWindowUI window, RectTransform root, Transform stage, string gridName, ItemWindowSlot slot,
+        out ItemWindowContent grid, out ParticleSystem summonFx)
+    {
+        window.previewPosition = stage;
+        window.scrollRect = ScrollView(root, GridY, GridH, out var viewport);
+        grid = Grid(gridName, viewport, slot, new Vector2(GridW - 40f, 130f), 1);
+        window.scrollRect.content = grid.rectTransform;
+        EquipButton(window, root);
+        DragArea(root, stage);
+        summonFx = PreviewEffects.Summon(stage, 2f);
+        return Box("Panels", root, RightX, RightY, ItemInfoPanels.Width, 860f);
+    }
+
     static CharacterWindowUI BuildCharacterWindow(Transform parent, Transform stage, ItemWindowSlot slot, Sprite? moneyIcon)
     {
         var root = Fill("Character Window", parent);
         var window = root.gameObject.AddComponent<CharacterWindowUI>();
-        window.previewPosition = stage;
-        window.scrollRect = ScrollView(root, GridY, GridH, out var viewport);
-        window.currentContent = Grid("Character Grid", viewport, slot, new Vector2(GridW - 40f, 130f), 1);
-        window.scrollRect.content = window.currentContent.rectTransform;
-        EquipButton(window, root);
-        DragArea(root, stage);
-        window.summonFx = PreviewEffects.Summon(stage, 2f);
-        var right = Box("Panels", root, RightX, RightY, ItemInfoPanels.Width, 860f);
+        var right = ModelWindowFrame(window, root, stage, "Character Grid", slot, out window.currentContent, out window.summonFx);
         var stats = ItemInfoPanels.Character(right);
         window.upgradeInfoUI = ItemInfoPanels.Upgrade(right, 460f, stats, moneyIcon, stage);
         return window;
@@ -197,14 +207,7 @@ public static class CustomizationWindowBuilder
     {
         var root = Fill("Mount Window", parent);
         var window = root.gameObject.AddComponent<MountWindowUI>();
-        window.previewPosition = stage;
-        window.scrollRect = ScrollView(root, GridY, GridH, out var viewport);
-        window.currentContent = Grid("Mount Grid", viewport, slot, new Vector2(GridW - 40f, 130f), 1);
-        window.scrollRect.content = window.currentContent.rectTransform;
-        EquipButton(window, root);
-        DragArea(root, stage);
-        window.summonFx = PreviewEffects.Summon(stage, 2f);
-        var right = Box("Panels", root, RightX, RightY, ItemInfoPanels.Width, 860f);
+        var right = ModelWindowFrame(window, root, stage, "Mount Grid", slot, out window.currentContent, out window.summonFx);
         window.mountInfoUI = ItemInfoPanels.Mount(right);
         return window;
     }

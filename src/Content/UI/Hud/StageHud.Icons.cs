@@ -81,15 +81,6 @@ public static partial class StageHud
 
     static float Soft(float inside, int size) => Mathf.Clamp01(inside * size * 0.25f);
 
-    static Sprite Picture(string name, int size, Func<float, float, Color> paint)
-    {
-        var texture = new Texture2D(size, size) { name = name, filterMode = FilterMode.Bilinear };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                texture.SetPixel(x, y, paint((x + 0.5f) / size, (y + 0.5f) / size));
-        texture.Apply();
-        var sprite = Sprite.Create(texture, new Rect(0f, 0f, size, size), new Vector2(0.5f, 0.5f));
-        sprite.name = name;
-        return sprite;
-    }
+    static Sprite Picture(string name, int size, Func<float, float, Color> paint) =>
+        Content.Foundation.PickupArt.Picture(name, size, paint, FilterMode.Bilinear);
 }

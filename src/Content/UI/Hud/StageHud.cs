@@ -127,14 +127,34 @@ public static partial class StageHud
     static Image Cover(RectTransform parent)
     {
         var rt = UIBuilder.Rect("Cover", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var image = UIBuilder.AddImage(rt.gameObject, CoverColour, false);
-        image.sprite = disc;
+        return Radial(rt, CoverColour, disc);
+    }
+
+    /// <summary>An image that fills clockwise round from the top, empty at first.</summary>
+    static Image Radial(RectTransform rt, Color colour, Sprite? sprite)
+    {
+        var image = UIBuilder.AddImage(rt.gameObject, colour, false);
+        image.sprite = sprite;
         image.type = ImageType.Filled;
         image.fillMethod = FillMethod.Radial360;
         image.fillOrigin = (int)Image.Origin360.Top;
         image.fillClockwise = true;
         image.fillAmount = 0f;
         return image;
+    }
+
+    /// <summary>A kept, stopped tween that shrinks <paramref name="target"/> from <paramref name="scale"/> back to its size when played.</summary>
+    static TweenComponent Pulse(RectTransform target, float scale, float duration)
+    {
+        var pulse = target.gameObject.AddComponent<TweenComponent>();
+        pulse.target = target;
+        pulse.property = TweenProperty.Scale;
+        pulse.from = new Vector3(scale, scale, 1f);
+        pulse.to = Vector3.One;
+        pulse.duration = duration;
+        pulse.autoPlay = false;
+        pulse.autoKill = false;
+        return pulse;
     }
 
     static void KeyLabel(RectTransform parent, string key, Vector2 offset)
@@ -152,14 +172,7 @@ public static partial class StageHud
         rt.gameObject.AddComponent<HudActionButton>().action = GameInput.Attack;
         var icon = Icon(rt, rangedIcon!, 0.56f);
         KeyLabel(rt, "X / LMB", new Vector2(0f, -136f));
-        var pulse = rt.gameObject.AddComponent<TweenComponent>();
-        pulse.target = rt;
-        pulse.property = TweenProperty.Scale;
-        pulse.from = new Vector3(1.12f, 1.12f, 1f);
-        pulse.to = Vector3.One;
-        pulse.duration = 0.15f;
-        pulse.autoPlay = false;
-        pulse.autoKill = false;
+        var pulse = Pulse(rt, 1.12f, 0.15f);
         var ui = rt.gameObject.AddComponent<AttackButtonUI>();
         ui.display = icon;
         ui.rangedIcon = rangedIcon;
@@ -195,22 +208,10 @@ public static partial class StageHud
         var icon = Icon(rt, iconSprite, 0.58f);
 
         var ringGroup = UIBuilder.Rect("Ring", rt, Vector2.Zero, Vector2.One, new Vector2(-8f, -8f), new Vector2(8f, 8f));
-        var border = UIBuilder.AddImage(ringGroup.gameObject, RingColour, false);
-        border.sprite = ring;
-        border.type = ImageType.Filled;
-        border.fillMethod = FillMethod.Radial360;
-        border.fillOrigin = (int)Image.Origin360.Top;
-        border.fillClockwise = true;
-        border.fillAmount = 0f;
+        var border = Radial(ringGroup, RingColour, ring);
         // The ring group is the border's parent; the border fills it.
         var borderRect = UIBuilder.Rect("Border", ringGroup, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var fill = UIBuilder.AddImage(borderRect.gameObject, RingColour, false);
-        fill.sprite = ring;
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Radial360;
-        fill.fillOrigin = (int)Image.Origin360.Top;
-        fill.fillClockwise = true;
-        fill.fillAmount = 0f;
+        var fill = Radial(borderRect, RingColour, ring);
         border.color = new Color(1f, 1f, 1f, 0.18f);
         border.fillAmount = 1f;
         ringGroup.gameObject.SetActive(false);
@@ -298,14 +299,7 @@ public static partial class StageHud
             Bar(shooter, pos, size, Ink);
         }
         Bar(shooter, Vector2.Zero, new Vector2(8f, 8f), new Color(1f, 0.3f, 0.25f));
-        var pulse = shooter.gameObject.AddComponent<TweenComponent>();
-        pulse.target = shooter;
-        pulse.property = TweenProperty.Scale;
-        pulse.from = new Vector3(1.35f, 1.35f, 1f);
-        pulse.to = Vector3.One;
-        pulse.duration = 0.12f;
-        pulse.autoPlay = false;
-        pulse.autoKill = false;
+        var pulse = Pulse(shooter, 1.35f, 0.12f);
 
         var hook = UIBuilder.Rect("Hook Reticle", reticle, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         UIBuilder.AddImage(hook.gameObject, RingColour, false).sprite = ring;

@@ -45,12 +45,15 @@ public static class ItemInfoPanels
         return text;
     }
 
+    /// <summary>The stat bar of the given row under a stat panel's header.</summary>
+    static Image StatRow(string caption, Transform panel, int row) => Bar(caption, panel, 24f, 150f + row * 46f, Width - 48f);
+
     public static CharacterInfoWindow Character(Transform parent)
     {
         var w = Header<CharacterInfoWindow>(parent, 440f, "Character Info");
         var t = w.transform;
-        w.healthBar = Bar("HEALTH", t, 24f, 150f, Width - 48f);
-        w.speedBar = Bar("SPEED", t, 24f, 196f, Width - 48f);
+        w.healthBar = StatRow("HEALTH", t, 0);
+        w.speedBar = StatRow("SPEED", t, 1);
         w.description = Description(t, 250f, 180f);
         w.baseHealthValue = 1.5f;
         w.baseSpeedValue = 1.5f;
@@ -61,9 +64,9 @@ public static class ItemInfoPanels
     {
         var w = Header<MountInfoWindow>(parent, 440f, "Mount Info");
         var t = w.transform;
-        w.healthBar = Bar("HEALTH", t, 24f, 150f, Width - 48f);
-        w.speedBar = Bar("SPEED", t, 24f, 196f, Width - 48f);
-        w.durationBar = Bar("DURATION", t, 24f, 242f, Width - 48f);
+        w.healthBar = StatRow("HEALTH", t, 0);
+        w.speedBar = StatRow("SPEED", t, 1);
+        w.durationBar = StatRow("DURATION", t, 2);
         w.description = Description(t, 296f, 130f);
         w.baseHealthValue = 800f;
         w.baseSpeedValue = 14f;
@@ -75,11 +78,11 @@ public static class ItemInfoPanels
     {
         var w = Header<WeaponInfoWindow>(parent, 440f, "Weapon Info");
         var t = w.transform;
-        w.powerBar = Bar("DAMAGE", t, 24f, 150f, Width - 48f);
-        w.rangeBar = Bar("RANGE", t, 24f, 196f, Width - 48f);
-        w.stabilityBar = Bar("STABILITY", t, 24f, 242f, Width - 48f);
-        w.fireRateBar = Bar("FIRE RATE", t, 24f, 288f, Width - 48f);
-        w.ammoBar = Bar("AMMO", t, 24f, 334f, Width - 48f);
+        w.powerBar = StatRow("DAMAGE", t, 0);
+        w.rangeBar = StatRow("RANGE", t, 1);
+        w.stabilityBar = StatRow("STABILITY", t, 2);
+        w.fireRateBar = StatRow("FIRE RATE", t, 3);
+        w.ammoBar = StatRow("AMMO", t, 4);
         var mode = Box("Fire Mode", t, 24f, 384f, Width - 48f, 40f);
         w.fireMode = Label("Text", mode, "", 28, TextAnchor.MiddleLeft, FontStyle.Bold);
         w.weaponStatTable = LoadStatTable();

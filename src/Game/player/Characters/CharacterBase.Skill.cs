@@ -11,34 +11,21 @@ public abstract partial class CharacterBase
         // A model out of use keeps its stocks as they were.
         if (!bound) return;
         float now = Time.time;
-        if (skillCharge < SkillMaxCharge)
+        if (skillCharge < SkillMaxCharge) Recharge(ref skillCharge, ref skillCDTime, SkillCD, now, AbilityButton);
+        if (ampouleCount < MaxHealAmpoule) Recharge(ref ampouleCount, ref ampouleRegenTime, ampuleRegenInterval, now, HealButton);
+    }
+
+    /// <summary>A stock short of full: its button shows the time left, and once that is up it gains one and the next wait starts.</summary>
+    static void Recharge(ref int count, ref float readyAt, float interval, float now, AbilityButtonUI? button)
+    {
+        if (now < readyAt)
         {
-            var button = AbilityButton;
-            if (now < skillCDTime)
-            {
-                if (button != null) button.UpdateCD(Mathf.RoundToInt(skillCDTime - now), Fraction(skillCDTime - now, SkillCD));
-            }
-            else
-            {
-                skillCharge++;
-                skillCDTime = now + SkillCD;
-                if (button != null) button.UpdateCount(skillCharge);
-            }
+            if (button != null) button.UpdateCD(Mathf.RoundToInt(readyAt - now), Fraction(readyAt - now, interval));
+            return;
         }
-        if (ampouleCount < MaxHealAmpoule)
-        {
-            var button = HealButton;
-            if (now < ampouleRegenTime)
-            {
-                if (button != null) button.UpdateCD(Mathf.RoundToInt(ampouleRegenTime - now), Fraction(ampouleRegenTime - now, ampuleRegenInterval));
-            }
-            else
-            {
-                ampouleCount++;
-                ampouleRegenTime = now + ampuleRegenInterval;
-                if (button != null) button.UpdateCount(ampouleCount);
-            }
-        }
+        count++;
+        readyAt = now + interval;
+        if (button != null) button.UpdateCount(count);
     }
 
     /// <summary>The share of a cooldown still to run; 0 for a cooldown of no length.</summary>

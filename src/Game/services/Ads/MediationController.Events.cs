@@ -101,13 +101,7 @@ public partial class MediationController
 
     void OnInterstitialLoaded(AdInfo info) => interstitialRetryAttempt = 0;
 
-    void OnInterstitialLoadFailed(string unit, AdError error)
-    {
-        interstitialRetryAttempt++;
-        float delay = RetryDelay(interstitialRetryAttempt);
-        Debug.Log($"Ads: the interstitial did not load ({error}); next try in {delay:0} s.");
-        if (this != null) Invoke(loadInterstitial!, delay);
-    }
+    void OnInterstitialLoadFailed(string unit, AdError error) => RetryLoad(ref interstitialRetryAttempt, "interstitial", error, loadInterstitial!);
 
     void OnInterstitialDisplayFailed(AdInfo info, AdError error)
     {
@@ -139,12 +133,15 @@ public partial class MediationController
 
     void OnRewardedLoaded(AdInfo info) => rewardedRetryAttempt = 0;
 
-    void OnRewardedLoadFailed(string unit, AdError error)
+    void OnRewardedLoadFailed(string unit, AdError error) => RetryLoad(ref rewardedRetryAttempt, "rewarded ad", error, loadRewarded!);
+
+    /// <summary>Loads the format again after a wait that doubles with each failure in a row (up to a cap).</summary>
+    void RetryLoad(ref int attempts, string format, AdError error, Action load)
     {
-        rewardedRetryAttempt++;
-        float delay = RetryDelay(rewardedRetryAttempt);
-        Debug.Log($"Ads: the rewarded ad did not load ({error}); next try in {delay:0} s.");
-        if (this != null) Invoke(loadRewarded!, delay);
+        attempts++;
+        float delay = RetryDelay(attempts);
+        Debug.Log($"Ads: the {format} did not load ({error}); next try in {delay:0} s.");
+        if (this != null) Invoke(load, delay);
     }
 
     void OnRewardedDisplayFailed(AdInfo info, AdError error)

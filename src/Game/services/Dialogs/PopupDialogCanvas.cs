@@ -1,25 +1,20 @@
 using Engine.Core;
 using Engine.UI;
+using Korvel;
 
 namespace Morvane;
 
 /// <summary>The message box over the game (the ad facade's "No Video!" and "No Internet!"); loaded from its template on first use and kept for the run.</summary>
 [Singleton(Key, true)]
-public class PopupDialogCanvas : Singleton<PopupDialogCanvas>
+public class PopupDialogCanvas : OverlaySingleton<PopupDialogCanvas>
 {
     public const string Key = "Popup/PopupDialogCanvas";
 
-    public bool isShow { get; set; }
     public Text? text;
     public Button? btnClose;
 
-    protected override void OnAwake()
+    protected override void OnOverlayAwake()
     {
-        base.OnAwake();
-        if (isDestroy) return;
-        var live = Instance;
-        if (live != null) live.Init();
-        if (!isShow) gameObject.SetActive(false);
         if (btnClose != null) btnClose.onClick.AddListener(Hide);
     }
 

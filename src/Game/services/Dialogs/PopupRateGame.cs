@@ -13,13 +13,12 @@ namespace Morvane;
 /// template on first use and kept for the run.
 /// </summary>
 [Singleton(Key, true)]
-public class PopupRateGame : Singleton<PopupRateGame>
+public class PopupRateGame : OverlaySingleton<PopupRateGame>
 {
     public const string Key = "Popup/PopupRateGame";
     public const string WaitingText = "Loading";
     public const float ReviewTimeout = 15f;
 
-    public bool isShow { get; set; }
     public Button? btnConfirm;
     public Button? btnNoThanks;
     public List<Button> listBtnStar = new();
@@ -32,13 +31,8 @@ public class PopupRateGame : Singleton<PopupRateGame>
     [NonSerialized] ReviewInfo? _playReviewInfo;
     [NonSerialized] bool starsBound;
 
-    protected override void OnAwake()
+    protected override void OnOverlayAwake()
     {
-        base.OnAwake();
-        if (isDestroy) return;
-        var live = Instance;
-        if (live != null) live.Init();
-        if (!isShow) gameObject.SetActive(false);
         if (btnConfirm != null) btnConfirm.onClick.AddListener(Confirm);
         if (btnNoThanks != null) btnNoThanks.onClick.AddListener(Hide);
     }

@@ -5,22 +5,12 @@ namespace Korvel;
 
 /// <summary>The waiting overlay: a text over the game that can hide itself after a timeout; loaded from its template on first use and kept for the run.</summary>
 [Singleton(Key, true)]
-public class WaitingCanvas : Singleton<WaitingCanvas>
+public class WaitingCanvas : OverlaySingleton<WaitingCanvas>
 {
     public const string Key = "Popup/WaitingCanvas";
 
-    public bool isShow { get; set; }
     public Text? text;
     [NonSerialized] public IDisposable? timeOutDisposable;
-
-    protected override void OnAwake()
-    {
-        base.OnAwake();
-        if (isDestroy) return;
-        var live = Instance;
-        if (live != null) live.Init();
-        if (!isShow) gameObject.SetActive(false);
-    }
 
     /// <summary>Shows <paramref name="txt"/>; after <paramref name="timeout"/> real seconds the overlay hides and <paramref name="timeoutAction"/> runs. A second call replaces the first.</summary>
     public void Show(string txt, Action? timeoutAction, float timeout)

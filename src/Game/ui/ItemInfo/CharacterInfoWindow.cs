@@ -4,14 +4,13 @@ using Engine.UI;
 namespace Korvel;
 
 /// <summary>A character's stats: health and speed against reference values, and its description at its level.</summary>
-public class CharacterInfoWindow : ItemInfoWindow
+public class CharacterInfoWindow : ModelInfoWindow
 {
     public Image? healthBar;
     public Image? speedBar;
     public Text? description;
     public float baseHealthValue = 2f;
     public float baseSpeedValue = 2f;
-    [NonSerialized] public ItemData? lastItem;
 
     public override void UpdateStat(ItemData item)
     {
@@ -19,14 +18,11 @@ public class CharacterInfoWindow : ItemInfoWindow
         lastItem = item;
         var lobby = LobbyUIManager.Instance;
         if (item is not CharacterData character || lobby == null) return;
-        lobby.GetCharacter(character).ContinueWith(t => MainThreadDispatcher.Post(() => Apply(t, item)), TaskContinuationOptions.ExecuteSynchronously);
+        FillWhenLoaded(lobby.GetCharacter(character), item, resource => Apply(resource.character, item));
     }
 
-    void Apply(Task<LobbyUIManager.CharacterResource?> task, ItemData item)
+    void Apply(CharacterBase? model, ItemData item)
     {
-        if (this == null || LobbyUIManager.Instance == null || item != lastItem) return;
-        if (task.Status != TaskStatus.RanToCompletion || task.Result == null) return;
-        var model = task.Result.character;
         if (model == null) return;
         Fill(healthBar, model.healthModifier / baseHealthValue);
         Fill(speedBar, model.speedModifier / baseSpeedValue);

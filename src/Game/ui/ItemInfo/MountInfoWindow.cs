@@ -4,7 +4,7 @@ using Engine.UI;
 namespace Korvel;
 
 /// <summary>A mount's stats: health, speed and summon time against reference values. Mounts are not upgraded.</summary>
-public class MountInfoWindow : ItemInfoWindow
+public class MountInfoWindow : ModelInfoWindow
 {
     public Image? healthBar;
     public Image? speedBar;
@@ -13,7 +13,6 @@ public class MountInfoWindow : ItemInfoWindow
     public float baseHealthValue = 1000f;
     public float baseSpeedValue = 15f;
     public float baseDurationValue = 90f;
-    [NonSerialized] public ItemData? lastItem;
 
     public override void UpdateStat(ItemData item)
     {
@@ -22,14 +21,11 @@ public class MountInfoWindow : ItemInfoWindow
         lastItem = item;
         var lobby = LobbyUIManager.Instance;
         if (item is not MountData mount || lobby == null) return;
-        lobby.GetMount(mount).ContinueWith(t => MainThreadDispatcher.Post(() => Apply(t, item)), TaskContinuationOptions.ExecuteSynchronously);
+        FillWhenLoaded(lobby.GetMount(mount), item, resource => Apply(resource.mount));
     }
 
-    void Apply(Task<LobbyUIManager.MountResource?> task, ItemData item)
+    void Apply(MountBase? mount)
     {
-        if (this == null || LobbyUIManager.Instance == null || item != lastItem) return;
-        if (task.Status != TaskStatus.RanToCompletion || task.Result == null) return;
-        var mount = task.Result.mount;
         if (mount == null) return;
         var body = mount.controller;
         Fill(healthBar, body != null ? body.maxHealth / baseHealthValue : 0f);

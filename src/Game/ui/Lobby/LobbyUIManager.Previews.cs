@@ -35,20 +35,27 @@ public partial class LobbyUIManager
         public Transform weaponTransform;
     }
 
-    /// <summary>One character item's template load and its single model.</summary>
-    public class CharacterResource
+    /// <summary>One item's template load and its single preview model.</summary>
+    public abstract class PreviewResource<TData, TModel> where TData : ItemData where TModel : Component
     {
-        public CharacterData data = null!;
-        public CharacterBase? character;
+        public TData data = null!;
         public AssetHandle<GameObject>? op;
+        /// <summary>The preview model; none until loaded, and none when the template could not load.</summary>
+        public abstract TModel? model { get; set; }
+    }
+
+    /// <summary>One character item's template load and its single model.</summary>
+    public class CharacterResource : PreviewResource<CharacterData, CharacterBase>
+    {
+        public CharacterBase? character;
+        public override CharacterBase? model { get => character; set => character = value; }
     }
 
     /// <summary>One mount item's template load and its single model.</summary>
-    public class MountResource
+    public class MountResource : PreviewResource<MountData, MountBase>
     {
-        public MountData data = null!;
         public MountBase? mount;
-        public AssetHandle<GameObject>? op;
+        public override MountBase? model { get => mount; set => mount = value; }
     }
 
     public Dictionary<WeaponData, WeaponPreviewData> weaponCache = new();
@@ -124,65 +131,52 @@ public partial class LobbyUIManager
     }
 
     /// <summary>The character's cached resource with its model; the model is none when the template could not load.</summary>
-    public async Task<CharacterResource?> GetCharacter(CharacterData character)
+    public Task<CharacterResource?> GetCharacter(CharacterData character)
     {
-        if (character == null)
-        {
-            Debug.LogWarning("LobbyUIManager.GetCharacter: no character was given.");
-            return null;
-        }
-        if (!characterCache.TryGetValue(character, out var entry))
-        {
-            entry = new CharacterResource { data = character };
-            var data = ExtraDataManager.HaveInstance ? ExtraDataManager.Instance : null;
-            var handed = data != null ? data.characterHandle : null;
-            entry.op = data != null && data.CheckEquipment(character) && handed != null && handed.IsValid() ? handed : Load(character.characterPf);
-            characterCache[character] = entry;
-        }
-        if (entry.character != null) return entry;
-        var template = await Loaded(entry.op);
-        if (destroyed) return null;
-        if (entry.character == null)
-        {
-            var instance = Instantiate(template, entry, character.itemID);
-            if (instance == null) return entry;
-            entry.character = instance.GetComponent<CharacterBase>();
-            if (entry.character == null)
-            {
-                Debug.LogError($"LobbyUIManager: the template of '{character.itemID}' has no CharacterBase; it has no preview.");
-                Destroy(instance);
-            }
-        }
-        return entry;
+        var data = ExtraDataManager.HaveInstance ? ExtraDataManager.Instance : null;
+        return GetPreview<CharacterData, CharacterBase, CharacterResource>(characterCache, character, nameof(GetCharacter), "character",
+            data != null ? data.characterHandle : null, character != null ? character.characterPf : null);
     }
 
     /// <summary>The mount's cached resource with its model; the model is none when the template could not load.</summary>
-    public async Task<MountResource?> GetMount(MountData mount)
+    public Task<MountResource?> GetMount(MountData mount)
     {
-        if (mount == null)
+        var data = ExtraDataManager.HaveInstance ? ExtraDataManager.Instance : null;
+        return GetPreview<MountData, MountBase, MountResource>(mountCache, mount, nameof(GetMount), "mount",
+            data != null ? data.mountHandle : null, mount != null ? mount.mountPf : null);
+    }
+
+    /// <summary>
+    /// An item's cached resource, made on the first request: the equipped item reuses the load the data
+    /// manager already holds, any other item loads its own template. The model is built once it is loaded.
+    /// </summary>
+    async Task<TResource?> GetPreview<TData, TModel, TResource>(Dictionary<TData, TResource> cache, TData item, string caller, string noun,
+        AssetHandle<GameObject>? handed, AssetReference? template)
+        where TData : ItemData where TModel : Component where TResource : PreviewResource<TData, TModel>, new()
+    {
+        if (item == null)
         {
-            Debug.LogWarning("LobbyUIManager.GetMount: no mount was given.");
+            Debug.LogWarning($"LobbyUIManager.{caller}: no {noun} was given.");
             return null;
         }
-        if (!mountCache.TryGetValue(mount, out var entry))
+        if (!cache.TryGetValue(item, out var entry))
         {
-            entry = new MountResource { data = mount };
+            entry = new TResource { data = item };
             var data = ExtraDataManager.HaveInstance ? ExtraDataManager.Instance : null;
-            var handed = data != null ? data.mountHandle : null;
-            entry.op = data != null && data.CheckEquipment(mount) && handed != null && handed.IsValid() ? handed : Load(mount.mountPf);
-            mountCache[mount] = entry;
+            entry.op = data != null && data.CheckEquipment(item) && handed != null && handed.IsValid() ? handed : Load(template);
+            cache[item] = entry;
         }
-        if (entry.mount != null) return entry;
-        var template = await Loaded(entry.op);
+        if (entry.model != null) return entry;
+        var loaded = await Loaded(entry.op);
         if (destroyed) return null;
-        if (entry.mount == null)
+        if (entry.model == null)
         {
-            var instance = Instantiate(template, entry, mount.itemID);
+            var instance = Instantiate(loaded, entry, item.itemID);
             if (instance == null) return entry;
-            entry.mount = instance.GetComponent<MountBase>();
-            if (entry.mount == null)
+            entry.model = instance.GetComponent<TModel>();
+            if (entry.model == null)
             {
-                Debug.LogError($"LobbyUIManager: the template of '{mount.itemID}' has no MountBase; it has no preview.");
+                Debug.LogError($"LobbyUIManager: the template of '{item.itemID}' has no {typeof(TModel).Name}; it has no preview.");
                 Destroy(instance);
             }
         }

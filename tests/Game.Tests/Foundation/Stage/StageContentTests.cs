@@ -132,20 +132,22 @@ public class StageContentTests
         var heard = f.run.Audio;
         var aim = gun.transform.position + gun.transform.forward * 20f;
 
+        // One shot, then a dry trigger pull that clicks and starts the reload; returns the sounds heard so far.
+        (int shot, int empty, int reload) ShootDry()
+        {
+            Assert.True(gun.Shoot(aim, f.Player.transform));
+            gun.SetAmmoCount(0);
+            f.game.StepSeconds(gun.shootFrequency + 0.05f);
+            Assert.False(gun.Shoot(aim, f.Player.transform));
+            return (heard.StartsOf(gun.shotClip), heard.StartsOf(gun.emptyClip), heard.StartsOf(gun.reloadClip));
+        }
+
         SettingsStore.SetInt(PrefKeys.SFX, 0);
-        Assert.True(gun.Shoot(aim, f.Player.transform));
-        gun.SetAmmoCount(0);
-        f.game.StepSeconds(gun.shootFrequency + 0.05f);
-        Assert.False(gun.Shoot(aim, f.Player.transform));
-        Assert.Equal((0, 0, 0), (heard.StartsOf(gun.shotClip), heard.StartsOf(gun.emptyClip), heard.StartsOf(gun.reloadClip)));
+        Assert.Equal((0, 0, 0), ShootDry());
 
         f.game.StepSeconds(gun.reloadTime + 0.1f);
         SettingsStore.SetInt(PrefKeys.SFX, 1);
-        Assert.True(gun.Shoot(aim, f.Player.transform));
-        gun.SetAmmoCount(0);
-        f.game.StepSeconds(gun.shootFrequency + 0.05f);
-        Assert.False(gun.Shoot(aim, f.Player.transform));
-        Assert.Equal((1, 1, 1), (heard.StartsOf(gun.shotClip), heard.StartsOf(gun.emptyClip), heard.StartsOf(gun.reloadClip)));
+        Assert.Equal((1, 1, 1), ShootDry());
     }
 
     [Fact]
