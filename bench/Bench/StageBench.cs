@@ -17,8 +17,9 @@ namespace Bench;
 /// <summary>
 /// The busy stage: the first level as the game loads it, with enemies patrolling the pavements around
 /// the city's blocks and AI cars driving a road graph of the level's own city, the player idle and
-/// immortal. Measured once the tiering JIT has settled, then scaled from 20 to 200 agents; the cold
-/// figure is the first ten seconds of the level in a fresh process.
+/// immortal, the HUD's timed ad offers off (they pause the stage until the player answers).
+/// Measured once the tiering JIT has settled, then scaled from 20 to 200 agents; the cold figure is
+/// the first ten seconds of the level in a fresh process.
 /// </summary>
 static class StageBench
 {
@@ -157,6 +158,8 @@ static class StageBench
             var input = manager.player.GetComponent<ShooterMeleeInput>();
             if (input != null) input.enabled = false;
         }
+        // Nobody is there to answer the HUD's timed ad offers, which pause the stage until answered.
+        foreach (var cycle in Object.FindObjectsOfType<AdsUIControl>(true)) cycle.enabled = false;
 
         var layout = StageScenes.Layout(Level);
         PlaceEnemies(stage, layout, enemyCount, label);

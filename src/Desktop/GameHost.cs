@@ -146,6 +146,7 @@ public sealed unsafe class GameHost
         int frame = 0;
         bool wasMinimized = false;
         var clock = Stopwatch.StartNew();
+        var launch = new LaunchTimer();
         long allocatedAtWarmUp = 0, allocatedAtEnd = 0;
 
         while (!Raylib.WindowShouldClose() && !Application.isQuitRequested && frame < frameLimit)
@@ -183,6 +184,7 @@ public sealed unsafe class GameHost
             long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             split.EndFrame(frameStart, presentStart, Stopwatch.GetTimestamp(), frame > WarmUpFrames);
+            launch.Frame(frameStart, Stopwatch.GetTimestamp());
         }
 
         if (options.Screenshot != null && !screenshotTaken)

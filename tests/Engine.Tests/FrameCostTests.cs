@@ -91,14 +91,16 @@ public class FrameCostTests : IDisposable
         shell.transform.localPosition = new Vector3(0f, 0.5f, 0f);
         shell.AddComponent<BoxCollider>().size = new Vector3(1f, 0.5f, 2f);
         car.AddComponent<BoxCollider>();
+        var body = car.GetComponent<Rigidbody>()!;
         game.Step(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0L, Allocations.Quieter(() =>
         {
-            car.GetComponent<Rigidbody>()!.AddForce(new Vector3(0.5f, 0f, 0f), ForceMode.VelocityChange);
-            game.Step();
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                body.AddForce(new Vector3(0.5f, 0f, 0f), ForceMode.VelocityChange);
+                game.Step();
+            }
+        }));
     }
 
     [Fact]
@@ -114,9 +116,10 @@ public class FrameCostTests : IDisposable
         lamp.sharedMaterial = green;
         lamp.sharedMaterial = red;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) lamp.sharedMaterial = i % 2 == 0 ? green : red;
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.Quieter(() =>
+        {
+            for (int i = 0; i < 100; i++) lamp.sharedMaterial = i % 2 == 0 ? green : red;
+        }));
 
         lamp.sharedMaterial = green;
         Assert.Same(green, lamp.sharedMaterial);

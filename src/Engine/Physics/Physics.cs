@@ -57,6 +57,12 @@ public static class Physics
     /// <summary>Pushes every transform change since the last step into the simulation now.</summary>
     public static void SyncTransforms() => PhysicsWorld.Existing?.SyncTransforms();
 
+    /// <summary>
+    /// Makes this runtime's simulation now rather than with its first collider, so a loading screen
+    /// can take that cost ahead of the frame that builds the first stage.
+    /// </summary>
+    public static void Prepare() => PhysicsWorld.Require();
+
     // ---------------------------------------------------------------- collision filtering
 
     /// <summary>Stops (or restores) collisions and trigger reports between two layers.</summary>

@@ -60,8 +60,8 @@ public static class StageScenes
 
     /// <summary>
     /// What a stage's build would otherwise make all in its first frame, one piece a frame while the
-    /// loading screen runs on: the city layout, the map template, the player template, the music and
-    /// the run's data manager.
+    /// loading screen runs on: the city layout, the map template, the player template, the music, the
+    /// run's data and input managers, the HUD's drawn icons and the physics simulation.
     /// </summary>
     static System.Collections.IEnumerator Prepare(int world)
     {
@@ -73,8 +73,14 @@ public static class StageScenes
         yield return 0.7f;
         _ = StageSetup.Music;
         yield return 0.8f;
-        // The run's data manager (kept across scenes) reads the game data the stage sets up from.
+        // The run's data and input managers (kept across scenes): the data the stage sets up from,
+        // the actions the player reads.
         _ = ExtraDataManager.Instance;
+        yield return 0.85f;
+        _ = ExtraInputManager.Instance;
+        yield return 0.9f;
+        Content.UI.StageHud.PrepareArt();
+        Engine.Physics.Physics.Prepare();
         yield return 1f;
     }
 

@@ -8,6 +8,13 @@ public static partial class StageHud
 {
     static Sprite? disc, ring, rangedIcon, meleeIcon, jumpIcon, flyIcon, abilityIcon, healIcon, hookIcon, switchIcon, aimIcon, adIcon;
 
+    /// <summary>Draws the HUD's icons and scope ahead of the first stage build (a loading step).</summary>
+    public static void PrepareArt()
+    {
+        MakeSprites();
+        ScopeTexture();
+    }
+
     static void MakeSprites()
     {
         if (disc != null) return;
