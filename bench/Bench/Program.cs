@@ -9,7 +9,7 @@ namespace Bench;
 /// <summary>
 /// Frame-cost and allocation figures for the headless runtime. Prints one line per case; it never
 /// fails on a figure. Run in Release: dotnet run --project bench/Bench -c Release [-- case ...]
-/// with cases among updaters, demo, level, stage, cold, physics, shooter, vehicles, rendered (all by default).
+/// with cases among updaters, demo, level, stage, fight, cold, physics, shooter, vehicles, rendered (all by default).
 /// "cold" runs in a fresh process of its own, so its figure is the first seconds from process start.
 /// With "-- scene-changes [count]" it prints only the heap over a long run of stage changes.
 /// </summary>
@@ -49,6 +49,7 @@ public static class Program
             if (all || cases.Contains("demo")) DemoCity();
             if (all || cases.Contains("level")) StageLevel();
             if (all || cases.Contains("stage")) StageBench.Run();
+            if (all || cases.Contains("fight")) FightBench.Run();
             if (all || cases.Contains("physics")) PhysicsBench.Run();
             if (all || cases.Contains("shooter")) ShooterBench.Run();
             if (all || cases.Contains("vehicles")) VehicleBench.Run();

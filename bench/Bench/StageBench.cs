@@ -136,6 +136,9 @@ static class StageBench
             runtime.Dispose();
             return null;
         }
+        // The level's story would pause the stage on its opening dialogue; the busy stage is measured without it.
+        var story = MissionControl.Instance;
+        if (story != null) Object.Destroy(story.gameObject);
         // The set-up takes a few frames and 0.75 s of game time; the bake may take longer in wall time.
         for (int i = 0; i < 120; i++) LoadTick();
         var bake = Object.FindObjectOfType<StageNavMesh>()?.bake;

@@ -31,5 +31,6 @@ public static class Catalogue
         VehicleContent.Register();
         FoundationContent.Register();
         Content.Services.ServicesContent.Register();
+        Content.Missions.StageMissions.Register();
     }
 }

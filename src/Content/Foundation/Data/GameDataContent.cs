@@ -116,6 +116,7 @@ public static class GameDataContent
         }
 
         GameDataValidator.Report(set);
+        Content.Missions.MissionDataCheck.Report();
         return go;
     }
 

@@ -163,8 +163,9 @@ public static class StageScenes
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
 
         StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
-        // A story stage runs its missions, and its break ads with them.
-        if (story) new GameObject("Mission Runner").AddComponent<MissionControl>();
+        // A story stage runs its missions, and its break ads with them; a level whose story is not
+        // written yet carries no runner, so it does not clear on its own.
+        if (story) Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
     }
 }
 

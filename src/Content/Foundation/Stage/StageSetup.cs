@@ -156,7 +156,11 @@ public static class StageSetup
         var dead = Content.UI.ReviveWindow.Build(root);
         var clear = Content.UI.LevelClearWindow.Build(root);
         var pause = Content.UI.PauseWindow.Build(root);
-        if (hub.missionUI != null) hub.missionUI.missionClearUI = clear;
+        if (hub.missionUI != null)
+        {
+            hub.missionUI.missionClearUI = clear;
+            if (hub.missionUI.dialogueWindow != null) hub.exclusiveElement.Add(hub.missionUI.dialogueWindow);
+        }
         hub.exclusiveElement.Add(clear.gameObject);
         hub.exclusiveElement.Add(dead.reviveWindow!);
         hub.exclusiveElement.Add(pause.gameObject);

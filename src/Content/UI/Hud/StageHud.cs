@@ -72,8 +72,8 @@ public static partial class StageHud
         hub.survivalModeUI = Holder<SurvivalModeUI>(root, "Survival Screens");
         hub.characterTrialUI = Holder<CharacterTrialUI>(root, "Character Trial");
         hub.uIFocusUtility = Holder<UIFocusUtility>(root, "UI Focus");
-        hub.worldOverlayManager = Holder<WorldOverlayManager>(root, "World Overlay");
-        hub.missionUI = Holder<MissionUI>(root, "Mission UI");
+        hub.worldOverlayManager = OverlayHud.Build(root);
+        hub.missionUI = MissionTextsHud.Build(root);
         var mount = Holder<MountControlUI>(root, "Mount Controls");
         mount.gameObject.SetActive(false);
         hub.mountControl = mount;

@@ -6,8 +6,8 @@ namespace Content.UI;
 
 /// <summary>
 /// The scripted demo player's hand on the stage windows, so a demo run never stands still: a moment
-/// after the level-clear window opens it takes Continue; after a death it asks for the revive video
-/// and, when no revive came, retries the level. A pause panel it did not open is closed again.
+/// after the level-clear window opens it takes Continue; after a death it asks once for the revive
+/// video (the story plays on meanwhile). A pause panel it finds open is closed again.
 /// </summary>
 public sealed class WindowAutoplay : Behaviour
 {
@@ -42,8 +42,8 @@ public sealed class WindowAutoplay : Behaviour
             case 1: pause!.OnResumeButton(); break;
             case 2: clear!.continueBtn!.onClick.Invoke(); break;
             case 3:
+                // One ask for the revive video; a level retried would start its story again.
                 if (answers == 1) dead!.reviveBtn!.onClick.Invoke();
-                else dead!.cancelBtn!.onClick.Invoke();
                 break;
         }
     }

@@ -31,7 +31,8 @@ sealed class PacingStage : IDisposable
         f.game.Delta = delta;
         sink = (level, text) => { lock (Log) Log.Add((level, text)); };
         Debug.LogWritten += sink;
-        f.extraContent = () => new GameObject("Mission Runner").AddComponent<MissionControl>();
+        // A story whose one objective never ends: the stage neither clears nor stops its breaks.
+        f.extraContent = () => new GameObject("Mission Runner").AddComponent<MissionControl>().missionObjectives.Add(new GameObject("Open Objective").AddComponent<MissionObjectiveBase>());
         SettingsStore.SetInt(PrefKeys.UnlockedLevel, unlocked);
         if (tutorialShown) SettingsStore.SetInt(PrefKeys.TutorialShown, 1);
         if (remoteValues != null)

@@ -16,7 +16,7 @@ public class WindowAutoplayTests
     }
 
     [Fact]
-    public void ItContinuesFromTheClearWindowAndAfterADeathAsksForTheVideoThenRetries()
+    public void ItContinuesFromTheClearWindowAndAfterADeathAsksOnceForTheRevive()
     {
         using (var s = new WindowStage())
         {
@@ -32,9 +32,10 @@ public class WindowAutoplayTests
             Hand(s);
             s.Health.currentHealth = 0f;
             Assert.True(s.Game.RunUntil(() => s.ads.requestedInters.Contains(DeadUI.VideoPlacement), 240), "the revive was never asked for");
+            // Asked once: no revive came, and the level is not retried behind the player's back.
+            s.Game.StepSeconds(WindowAutoplay.AnswerDelay * 3f);
+            Assert.Equal(1, s.ads.requestedInters.Count(p => p == DeadUI.VideoPlacement));
             Assert.False(s.Levels.isChangingScene);
-            // No revive came: the level is retried.
-            Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 240), "the level was never retried");
         }
     }
 
