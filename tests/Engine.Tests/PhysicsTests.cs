@@ -357,6 +357,30 @@ public class PhysicsTests : IDisposable
         Assert.Equal(new[] { "enter Ball", "exit Ball", "enter Ball", "exit Ball", "enter Ball" }, log.log);
     }
 
+
+    [Fact]
+    public void Triggers_without_a_body_report_wherever_they_lie_and_whenever_they_appear()
+    {
+        // Along the path of a fast ball: across cell borders, below zero, one huge zone around it all,
+        // one beside the path that it never touches, and one that appears around the ball mid-flight.
+        var zones = new (string name, Vector3 position, Vector3 size, string[] expected)[]
+        {
+            ("OnBorder", new Vector3(-64f, 0f, -8f), new Vector3(2f, 2f, 2f), new[] { "enter Ball", "exit Ball" }),
+            ("Negative", new Vector3(-15.9f, 0f, -8f), new Vector3(1f, 1f, 1f), new[] { "enter Ball", "exit Ball" }),
+            ("Wide", new Vector3(33f, 0f, -8f), new Vector3(40f, 2f, 40f), new[] { "enter Ball", "exit Ball" }),
+            ("Huge", Vector3.zero, new Vector3(600f, 50f, 600f), new[] { "enter Ball" }),
+            ("Beside", new Vector3(0f, 0f, -12f), new Vector3(2f, 2f, 2f), Array.Empty<string>()),
+        };
+        var logs = zones.Select(z => Box(z.name, z.position, z.size, trigger: true).AddComponent<ContactLog>()).ToArray();
+        var ball = Flyer("Ball", new Vector3(-100f, 0f, -8f), new Vector3(50f, 0f, 0f));
+        game.StepSeconds(1.5f);
+        var late = Box("Late", ball.position, new Vector3(6f, 2f, 2f), trigger: true).AddComponent<ContactLog>();
+        game.StepSeconds(2.5f);
+
+        for (int i = 0; i < zones.Length; i++) Assert.True(zones[i].expected.SequenceEqual(logs[i].log), $"{zones[i].name}: {string.Join(", ", logs[i].log)}");
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, late.log);
+        Assert.Equal(0, logs[4].stays);
+    }
     [Fact]
     public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body()
     {
