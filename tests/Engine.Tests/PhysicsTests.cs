@@ -380,6 +380,16 @@ public class PhysicsTests : IDisposable
         for (int i = 0; i < zones.Length; i++) Assert.True(zones[i].expected.SequenceEqual(logs[i].log), $"{zones[i].name}: {string.Join(", ", logs[i].log)}");
         Assert.Equal(new[] { "enter Ball", "exit Ball" }, late.log);
         Assert.Equal(0, logs[4].stays);
+
+        // A zone carried onto a body at rest, and back off it a step later.
+        var rest = Flyer("Rest", new Vector3(-200f, 0f, 200f), Vector3.zero);
+        var mover = Box("Mover", new Vector3(200f, 0f, 200f), new Vector3(2f, 2f, 2f), trigger: true).AddComponent<ContactLog>();
+        game.StepSeconds(1f);
+        mover.transform.position = rest.position;
+        game.Step();
+        mover.transform.position = new Vector3(200f, 0f, 200f);
+        game.Step();
+        Assert.Equal(new[] { "enter Rest", "exit Rest" }, mover.log);
     }
     [Fact]
     public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body()

@@ -258,7 +258,7 @@ internal sealed partial class PhysicsWorld
             var th = t.host;
             if (th != null && !th.detectCollisions) continue;
             // A trigger without a body pairs only with colliders on bodies: none reached its box.
-            if (th == null && t.gridReached != stamp) continue;
+            if (th == null && t.gridReached != stamp && InGrid(t)) continue;
             if (!ShapesBounds(t, out var min, out var max)) continue;
             CollectBox(min, max);
             for (int k = 0; k < candidateCount; k++)

@@ -6,8 +6,8 @@ namespace Engine.Physics;
 /// A trigger without a body (a road node, a pickup, a checkpoint) can only pair with colliders on
 /// bodies, and most of them have none near in a given step. Rather than walk the tree for each, the
 /// bodies' shapes are dropped into a hashed grid of those triggers' boxes first: only the triggers one
-/// of them reaches are looked up in the tree. The grid is rebuilt when the set of such triggers
-/// changes or many of them move; a trigger whose box moved since is always looked up.
+/// of them reaches are looked up in the tree. The grid is rebuilt when the set of triggers changes
+/// or many of them move; a trigger that moved since it was built is looked up every step.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -22,7 +22,10 @@ internal sealed partial class PhysicsWorld
     int[] gridStart = new int[17];
     int[] gridItems = new int[64];
     int gridMask = 15;
-    bool gridValid;
+    /// <summary>Triggers in the grid too big (or unbounded) for it, and those moved since it was built: looked up every step.</summary>
+    readonly List<Collider> gridAlways = new(8);
+    readonly List<Collider> gridMoved = new(8);
+    bool gridDirty = true;
 
     static int CellOf(float v) => (int)MathF.Floor(v * (1f / GridCell));
 
@@ -34,27 +37,28 @@ internal sealed partial class PhysicsWorld
         return ((long)CellOf(max.X) - CellOf(min.X) + 1) * ((long)CellOf(max.Z) - CellOf(min.Z) + 1);
     }
 
+    /// <summary>The trigger is in the grid as it is now, so a step no body reached it may pass it by.</summary>
+    bool InGrid(Collider t)
+    {
+        int slot = t.gridSlot;
+        return (uint)slot < (uint)gridCount && ReferenceEquals(gridTriggers[slot], t) && !t.gridMoved;
+    }
+
+    /// <summary>A trigger without a body moved: its box in the grid is stale until the grid is rebuilt.</summary>
+    void NoteTriggerMoved(Collider t)
+    {
+        if (gridDirty || t.gridMoved || !InGrid(t)) return;
+        if (gridMoved.Count * 4 >= gridCount) { gridDirty = true; return; }
+        t.gridMoved = true;
+        gridMoved.Add(t);
+    }
+
     /// <summary>Stamps every trigger without a body that a body's shape may overlap this step.</summary>
     void MarkReachedStaticTriggers(int stamp)
     {
-        // Check the grid against the triggers as they are now.
-        int count = 0, moved = 0;
-        bool sameSet = gridValid;
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            if (t.host != null) continue;
-            count++;
-            int slot = t.gridSlot;
-            if (!sameSet || (uint)slot >= (uint)gridCount || !ReferenceEquals(gridTriggers[slot], t)) { sameSet = false; continue; }
-            ShapesBounds(t, out var min, out var max);
-            if (min != gridMin[slot] || max != gridMax[slot] || CellArea(min, max) > MaxCellsPerTrigger)
-            {
-                t.gridReached = stamp;
-                moved++;
-            }
-        }
-        if (!sameSet || count != gridCount || moved * 4 > count + 4) BuildTriggerGrid(stamp);
+        if (gridDirty) BuildTriggerGrid();
+        for (int i = 0; i < gridAlways.Count; i++) gridAlways[i].gridReached = stamp;
+        for (int i = 0; i < gridMoved.Count; i++) gridMoved[i].gridReached = stamp;
         if (gridCount == 0) return;
 
         for (int b = 0; b < bodies.Count; b++)
@@ -86,11 +90,14 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    void BuildTriggerGrid(int stamp)
+    void BuildTriggerGrid()
     {
         Array.Clear(gridTriggers, 0, gridCount);
         gridCount = 0;
-        gridValid = true;
+        gridDirty = false;
+        for (int i = 0; i < gridMoved.Count; i++) gridMoved[i].gridMoved = false;
+        gridMoved.Clear();
+        gridAlways.Clear();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -111,8 +118,7 @@ internal sealed partial class PhysicsWorld
         if (gridStart.Length < buckets + 1) gridStart = new int[buckets + 1];
         else Array.Clear(gridStart, 0, buckets + 1);
 
-        // Counts per bucket, then starts, then the entries. Triggers too big for the grid (or without
-        // a finite box) stay out of it and are stamped every step by the check above.
+        // Counts per bucket, then starts, then the entries.
         int total = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -120,7 +126,11 @@ internal sealed partial class PhysicsWorld
             {
                 var min = gridMin[i];
                 var max = gridMax[i];
-                if (CellArea(min, max) > MaxCellsPerTrigger) { gridTriggers[i].gridReached = stamp; continue; }
+                if (CellArea(min, max) > MaxCellsPerTrigger)
+                {
+                    if (pass == 0) gridAlways.Add(gridTriggers[i]);
+                    continue;
+                }
                 int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
                 for (int cx = x0; cx <= x1; cx++)
                 for (int cz = z0; cz <= z1; cz++)
