@@ -102,6 +102,38 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void The_nearest_ray_and_sweep_agree_with_the_first_of_all_hits_in_a_cluttered_scene()
+    {
+        // Enough scattered shapes for a deep tree, some on bodies, then many rays and sweeps through them.
+        var rng = new System.Random(7);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        for (int i = 0; i < 150; i++)
+        {
+            var p = new Vector3(R(-30f, 30f), R(-5f, 5f), R(-30f, 30f));
+            var go = i % 3 == 0 ? Box("B" + i, p, new Vector3(R(0.3f, 3f), R(0.3f, 3f), R(0.3f, 3f)), body: i % 2 == 0) : Flyer("S" + i, p, Vector3.zero).gameObject;
+            go.transform.rotation = Quaternion.Euler(R(0f, 90f), R(0f, 90f), 0f);
+        }
+        game.Step();
+
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var origin = new Vector3(R(-35f, 35f), R(-6f, 6f), R(-35f, 35f));
+            var dir = Vector3.Normalize(new Vector3(R(-1f, 1f), R(-0.3f, 0.3f), R(-1f, 1f)));
+            float radius = i % 2 == 0 ? 0f : R(0.1f, 0.6f);
+            bool any = radius > 0f ? Physics.SphereCast(origin, radius, dir, out var hit, 40f) : Physics.Raycast(origin, dir, out hit, 40f);
+            var all = radius > 0f ? Physics.SphereCastAll(origin, radius, dir, 40f) : Physics.RaycastAll(origin, dir, 40f);
+            // The sweep leaves out what it touches at the start; the full list reports it at distance 0.
+            var first = all.Where(h => radius == 0f || h.distance > 0f).OrderBy(h => h.distance).FirstOrDefault();
+            Assert.Equal(first.collider != null, any);
+            if (!any) continue;
+            hits++;
+            Assert.Equal(first.distance, hit.distance, 4);
+        }
+        Assert.InRange(hits, 25, 300);
+    }
+
+    [Fact]
     public void Ray_queries_sort_by_distance_and_respect_layer_masks()
     {
         var near = Box("Near", new Vector3(0f, 0f, 5f), Vector3.One);
@@ -357,6 +389,40 @@ public class PhysicsTests : IDisposable
         Assert.Equal(new[] { "enter Ball", "exit Ball", "enter Ball", "exit Ball", "enter Ball" }, log.log);
     }
 
+
+    [Fact]
+    public void Triggers_without_a_body_report_wherever_they_lie_and_whenever_they_appear()
+    {
+        // Along the path of a fast ball: across cell borders, below zero, one huge zone around it all,
+        // one beside the path that it never touches, and one that appears around the ball mid-flight.
+        var zones = new (string name, Vector3 position, Vector3 size, string[] expected)[]
+        {
+            ("OnBorder", new Vector3(-64f, 0f, -8f), new Vector3(2f, 2f, 2f), new[] { "enter Ball", "exit Ball" }),
+            ("Negative", new Vector3(-15.9f, 0f, -8f), new Vector3(1f, 1f, 1f), new[] { "enter Ball", "exit Ball" }),
+            ("Wide", new Vector3(33f, 0f, -8f), new Vector3(40f, 2f, 40f), new[] { "enter Ball", "exit Ball" }),
+            ("Huge", Vector3.zero, new Vector3(600f, 50f, 600f), new[] { "enter Ball" }),
+            ("Beside", new Vector3(0f, 0f, -12f), new Vector3(2f, 2f, 2f), Array.Empty<string>()),
+        };
+        var logs = zones.Select(z => Box(z.name, z.position, z.size, trigger: true).AddComponent<ContactLog>()).ToArray();
+        var ball = Flyer("Ball", new Vector3(-100f, 0f, -8f), new Vector3(50f, 0f, 0f));
+        game.StepSeconds(1.5f);
+        var late = Box("Late", ball.position, new Vector3(6f, 2f, 2f), trigger: true).AddComponent<ContactLog>();
+        game.StepSeconds(2.5f);
+
+        for (int i = 0; i < zones.Length; i++) Assert.True(zones[i].expected.SequenceEqual(logs[i].log), $"{zones[i].name}: {string.Join(", ", logs[i].log)}");
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, late.log);
+        Assert.Equal(0, logs[4].stays);
+
+        // A zone carried onto a body at rest, and back off it a step later.
+        var rest = Flyer("Rest", new Vector3(-200f, 0f, 200f), Vector3.zero);
+        var mover = Box("Mover", new Vector3(200f, 0f, 200f), new Vector3(2f, 2f, 2f), trigger: true).AddComponent<ContactLog>();
+        game.StepSeconds(1f);
+        mover.transform.position = rest.position;
+        game.Step();
+        mover.transform.position = new Vector3(200f, 0f, 200f);
+        game.Step();
+        Assert.Equal(new[] { "enter Rest", "exit Rest" }, mover.log);
+    }
     [Fact]
     public void A_trigger_on_a_child_reports_to_the_child_and_to_the_body()
     {

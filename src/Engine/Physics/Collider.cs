@@ -20,6 +20,10 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool dirtyQueued;
     [NonSerialized] internal int worldIndex = -1;
     [NonSerialized] internal int triggerIndex = -1;
+    /// <summary>Slot of a trigger without a body in the world's trigger grid, and the step a body's box last reached it.</summary>
+    [NonSerialized] internal int gridSlot = -1;
+    [NonSerialized] internal int gridReached = -1;
+    [NonSerialized] internal bool gridMoved;
     /// <summary>The body whose simulation body carries this collider's shape; null for a static collider.</summary>
     [NonSerialized] internal Rigidbody? host;
     /// <summary>The collider's own static simulation body when no rigid body carries it.</summary>

@@ -248,6 +248,7 @@ internal sealed partial class PhysicsWorld
     void UpdateTriggerPairs()
     {
         int stamp = stepIndex;
+        MarkReachedStaticTriggers(stamp);
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
@@ -256,6 +257,8 @@ internal sealed partial class PhysicsWorld
             if (settings.CollidesWithNothing(t.gameObject.layer)) continue;
             var th = t.host;
             if (th != null && !th.detectCollisions) continue;
+            // A trigger without a body pairs only with colliders on bodies: none reached its box.
+            if (th == null && t.gridReached != stamp && InGrid(t)) continue;
             if (!ShapesBounds(t, out var min, out var max)) continue;
             CollectBox(min, max);
             for (int k = 0; k < candidateCount; k++)

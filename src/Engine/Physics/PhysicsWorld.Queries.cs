@@ -12,6 +12,7 @@ namespace Engine.Physics;
 internal sealed partial class PhysicsWorld
 {
     int[] stack = new int[64];
+    float[] stackEntry = new float[64];
     RigidBodyShape[] candidates = new RigidBodyShape[64];
     float[] candidateEntry = new float[64];
     int candidateCount;
@@ -60,6 +61,15 @@ internal sealed partial class PhysicsWorld
     {
         if (top == stack.Length) Array.Resize(ref stack, top * 2);
         stack[top++] = node;
+    }
+
+    /// <summary>Pushes a node with the distance at which the ray enters its box.</summary>
+    void PushEntry(ref int top, int node, float entry)
+    {
+        if (top == stack.Length) Array.Resize(ref stack, top * 2);
+        if (top >= stackEntry.Length) Array.Resize(ref stackEntry, stack.Length);
+        stack[top] = node;
+        stackEntry[top++] = entry;
     }
 
     static bool BoxesOverlap(in JVector aMin, in JVector aMax, in JVector bMin, in JVector bMax)
@@ -267,12 +277,17 @@ internal sealed partial class PhysicsWorld
         var grow = new Vector3(radius);
         float best = maxDistance;
         bool found = false;
+        ref readonly var rootNode = ref nodes[root];
+        if (!Geometry.RayAabb(origin, inv, SimMath.ToNumerics(rootNode.ExpandedBox.Min) - grow, SimMath.ToNumerics(rootNode.ExpandedBox.Max) + grow, best, out float rootEntry)) return false;
         int top = 0;
-        Push(ref top, root);
+        PushEntry(ref top, root, rootEntry);
         while (top > 0)
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (!Geometry.RayAabb(origin, inv, SimMath.ToNumerics(node.ExpandedBox.Min) - grow, SimMath.ToNumerics(node.ExpandedBox.Max) + grow, best, out _)) continue;
+            --top;
+            // A box met at or before the best distance so far is met within it: its entry, found when it
+            // was pushed, does not depend on the distance the ray was cut at.
+            if (stackEntry[top] > best) continue;
+            ref readonly var node = ref nodes[stack[top]];
             if (node.IsLeaf)
             {
                 if (node.Proxy is not RigidBodyShape s) continue;
@@ -305,11 +320,11 @@ internal sealed partial class PhysicsWorld
             // The nearer child goes on top of the stack.
             if (hitLeft && hitRight)
             {
-                if (tl <= tr) { Push(ref top, node.Right); Push(ref top, node.Left); }
-                else { Push(ref top, node.Left); Push(ref top, node.Right); }
+                if (tl <= tr) { PushEntry(ref top, node.Right, tr); PushEntry(ref top, node.Left, tl); }
+                else { PushEntry(ref top, node.Left, tl); PushEntry(ref top, node.Right, tr); }
             }
-            else if (hitLeft) Push(ref top, node.Left);
-            else if (hitRight) Push(ref top, node.Right);
+            else if (hitLeft) PushEntry(ref top, node.Left, tl);
+            else if (hitRight) PushEntry(ref top, node.Right, tr);
         }
         return found;
     }

@@ -272,6 +272,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         int i = c.triggerIndex;
         if (i < 0) return;
+        gridDirty = true;
         if (i < triggers.Count && ReferenceEquals(triggers[i], c))
         {
             var last = triggers[^1];
@@ -349,6 +350,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             c.triggerIndex = triggers.Count;
             triggers.Add(c);
+            gridDirty = true;
         }
         c.syncedMatrix = t.localToWorldMatrix;
         c.syncedStamp = t.changeStamp;
@@ -600,6 +602,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         t.GetPositionAndRotation(out var p, out var q);
         sb.Orientation = SimMath.ToJitter(q);
         sb.Position = SimMath.ToJitter(p);
+        if (c.builtAsTrigger) NoteTriggerMoved(c);
     }
 
     /// <summary>Rotation and scale entries within 1e-5, translation within <paramref name="slack"/>.</summary>

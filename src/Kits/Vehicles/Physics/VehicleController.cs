@@ -426,16 +426,24 @@ public abstract class VehicleController : Behaviour
             w.lastCompression = w.compression;
             var origin = t.TransformPoint(w.localPosition);
             float reach = w.suspensionDistance + w.radius;
-            int n = Engine.Physics.Physics.RaycastNonAlloc(origin, down, hitBuffer, reach, wheelMask, QueryTriggerInteraction.Ignore);
-            int best = -1;
-            for (int h = 0; h < n; h++)
+            // The nearest hit is almost always the ground (a ray starting inside the car's own colliders
+            // never hits them); only when it is the car itself are all hits sorted to find what lies beyond.
+            bool found = Engine.Physics.Physics.Raycast(origin, down, out var hit, reach, wheelMask, QueryTriggerInteraction.Ignore);
+            if (found && hit.collider!.attachedRigidbody == rb)
             {
-                var c = hitBuffer[h].collider;
-                if (c == null || c.attachedRigidbody == rb) continue;
-                best = h;
-                break;
+                found = false;
+                int n = Engine.Physics.Physics.RaycastNonAlloc(origin, down, hitBuffer, reach, wheelMask, QueryTriggerInteraction.Ignore);
+                for (int h = 0; h < n; h++)
+                {
+                    var c = hitBuffer[h].collider;
+                    if (c == null || c.attachedRigidbody == rb) continue;
+                    hit = hitBuffer[h];
+                    found = true;
+                    break;
+                }
+                for (int h = 0; h < n; h++) hitBuffer[h] = default;
             }
-            if (best < 0)
+            if (!found)
             {
                 w.isGrounded = false;
                 w.compression = 0f;
@@ -443,7 +451,6 @@ public abstract class VehicleController : Behaviour
                 w.load = 0f;
                 continue;
             }
-            var hit = hitBuffer[best];
             w.isGrounded = true;
             w.compression = Math.Clamp(reach - hit.distance, 0f, w.suspensionDistance);
             w.contactPoint = hit.point;
@@ -452,8 +459,6 @@ public abstract class VehicleController : Behaviour
             grounded++;
         }
         groundedWheels = grounded;
-        // Drop the collider references so the shared buffer holds nothing alive.
-        for (int i = 0; i < hitBuffer.Length; i++) hitBuffer[i] = default;
     }
 
     /// <summary>Chooses the gear from the throttle and the speed, shifts automatically, and works out the drive and the foot brake.</summary>

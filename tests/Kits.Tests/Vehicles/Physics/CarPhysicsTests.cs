@@ -115,6 +115,29 @@ public class CarPhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Wheels_look_past_the_cars_own_colliders_to_the_ground()
+    {
+        // A guard plate of the car's own right under each wheel's ray: the first thing the ray meets.
+        var plain = rig.Car(new Vector3(-6f, 0.05f, 0f));
+        var car = rig.Car(new Vector3(6f, 0.05f, 0f));
+        foreach (var w in car.wheels)
+        {
+            var plate = new GameObject("Guard Plate");
+            plate.transform.SetParent(car.transform, false);
+            plate.transform.localPosition = w.localPosition - new Vector3(0f, 0.08f, 0f);
+            plate.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(0.1f, 0.04f, 0.1f);
+        }
+        rig.Seconds(1.5f);
+
+        Assert.Equal(4, car.groundedWheels);
+        for (int i = 0; i < car.wheels.Length; i++)
+        {
+            Assert.Same(rig.ground.GetComponent<Engine.Physics.BoxCollider>(), car.wheels[i].groundCollider);
+            Assert.Equal(plain.wheels[i].compression, car.wheels[i].compression, 0.02f);
+        }
+    }
+
+    [Fact]
     public void Steering_lock_narrows_with_speed()
     {
         var car = rig.Car(new Vector3(0f, 0.05f, 0f));
