@@ -384,6 +384,25 @@ public class RenderingTests : IDisposable
         Assert.Same(own, b.sharedMaterials[1]);
     }
 
+    [Fact]
+    public void OneSlotIsReplacedInPlaceOnlyOnThatRendererAndClone()
+    {
+        var red = new Material("red") { color = Color.red };
+        var blue = new Material("blue") { color = Color.blue };
+        var a = MakeBox(Vector3.One, Vector3.Zero, "a");
+        a.sharedMaterials = new[] { red, red };
+        var copy = Object.Instantiate(a.gameObject).GetComponent<MeshRenderer>()!;
+        var before = a.sharedMaterials;
+
+        Assert.True(a.SetSharedMaterial(1, blue));
+        Assert.Same(before, a.sharedMaterials);
+        Assert.Same(blue, a.sharedMaterials[1]);
+        Assert.Same(red, a.sharedMaterials[0]);
+        Assert.Same(red, copy.sharedMaterials[1]);
+        Assert.False(a.SetSharedMaterial(2, blue));
+        Assert.Equal(0, Allocations.Quieter(() => a.SetSharedMaterial(1, red)));
+    }
+
     // ---------------------------------------------------------------- renderers
 
     [Fact]

@@ -61,6 +61,19 @@ public abstract class Renderer : Behaviour, ITransformMoveListener
     }
 
     /// <summary>
+    /// Puts <paramref name="value"/> into slot <paramref name="slot"/> of the stored array in place (the
+    /// array is this renderer's own: the setters and copies of the renderer copy it), so re-tinting one
+    /// slot allocates nothing. Returns false, changing nothing, for a slot that does not exist.
+    /// </summary>
+    public bool SetSharedMaterial(int slot, Material value)
+    {
+        if ((uint)slot >= (uint)materials.Length) return false;
+        materials[slot] = value;
+        if (slot == 0) materialInstanced = false;
+        return true;
+    }
+
+    /// <summary>
     /// This renderer's own material of slot 0: the first read replaces the shared material by a copy
     /// that only this renderer uses, so changes to it stay here. Assigning makes the given material
     /// this renderer's own.

@@ -77,9 +77,7 @@ public class TinyCollectible : PoolableBehaviour
             Debug.LogWarning($"{GetType().Name} '{name}': no colour for rarity {rarity}; shown untinted.");
         else if (cache != null) tinted = cache.GetColorMat(rarityBase, colour);
         // Untinted means the template's own look, not the tint of the pickup's last use.
-        var copy = (Material[])mats.Clone();
-        copy[renderMatIndex] = tinted != null ? tinted : rarityBase;
-        targetRenderer.sharedMaterials = copy;
+        targetRenderer.SetSharedMaterial(renderMatIndex, tinted != null ? tinted : rarityBase);
     }
 
     /// <summary>Shows <paramref name="icon"/> on <see cref="iconDisplay"/>; the template's own picture without one.</summary>

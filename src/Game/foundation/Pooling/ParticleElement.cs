@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Core;
 using Engine.Rendering;
 using Kits.Shooter;
@@ -37,22 +36,43 @@ public class ParticleElement : PoolableBehaviour
     {
         base.OnEnable();
         if (particle != null) particle.Play();
-        StartCoroutine(WaitFinish());
+        waited = false;
+        enabledFrame = Time.frameCount;
+        poll ??= Poll;
+        giveBack ??= GiveBack;
+        Poll();
     }
 
-    IEnumerator WaitFinish()
+    // The wait runs on the invoke list (game time, dropped when the object is switched off), with the
+    // delegates made once, so an effect's use allocates nothing.
+    Action? poll, giveBack;
+    bool waited;
+    int enabledFrame;
+
+    void Poll()
     {
-        bool waited = false;
-        while (particle != null && particle.isPlaying)
+        if (particle != null && particle.isPlaying)
         {
             waited = true;
             var stage = ExtraStageManager.HaveInstance ? ExtraStageManager.Instance : null;
-            yield return stage != null ? stage.waitPointOneSecond : fallbackPoll;
+            Invoke(poll!, (stage != null ? stage.waitPointOneSecond : fallbackPoll).seconds);
+            return;
         }
         // A zero wait would still cost a frame; skip it so the effect is back the moment it is seen stopped.
-        if (extraWait != null && extraWait.seconds > 0f) yield return extraWait;
+        if (extraWait != null && extraWait.seconds > 0f) Invoke(giveBack!, extraWait.seconds);
         // Never back inside the call that took it out, or the caller would hold an effect the pool hands out again.
-        else if (!waited) yield return null;
+        else if (!waited) Invoke(giveBack!, 0f);
+        else GiveBack();
+    }
+
+    void GiveBack()
+    {
+        // Not in the frame it was taken out: a call queued then may run later in that same frame.
+        if (Time.frameCount == enabledFrame)
+        {
+            Invoke(giveBack!, 0f);
+            return;
+        }
         var pool = SimpleParticleManager.Instance;
         if (pool != null) pool.Return(this);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Engine.Rendering;
@@ -16,8 +15,6 @@ public class ItemCollectNotification : PoolableBehaviour
     public Text? amountDisplay;
     public Image? iconDisplay;
 
-    [NonSerialized] WaitForSeconds? ownWait;
-
     protected override void Start()
     {
         base.Start();
@@ -30,15 +27,23 @@ public class ItemCollectNotification : PoolableBehaviour
 
     public void Show(Sprite? icon, int value)
     {
-        StartCoroutine(WaitReturn());
+        // The wait runs on the invoke list (game time, dropped when the toast is switched off) with one
+        // delegate made once, so a toast allocates nothing.
+        giveBack ??= GiveBack;
+        if (isActiveAndEnabled)
+        {
+            var stage = ExtraStageManager.Instance;
+            Invoke(giveBack, stage != null ? stage.waitOneSecond.seconds : ShowSeconds);
+        }
+        else Debug.LogWarning($"ItemCollectNotification '{name}' is switched off; it stays out of the pool.");
         if (iconDisplay != null) iconDisplay.sprite = icon;
         if (amountDisplay != null) amountDisplay.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    IEnumerator WaitReturn()
+    [NonSerialized] Action? giveBack;
+
+    void GiveBack()
     {
-        var stage = ExtraStageManager.Instance;
-        yield return stage != null ? stage.waitOneSecond : ownWait ??= new WaitForSeconds(ShowSeconds);
         var pool = SimpleObjectPool.Instance;
         if (pool != null) pool.Return(this);
         else DoCache();

@@ -369,4 +369,33 @@ public class PoolTests
         });
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void WarmEffectsAndPickUpToastsPlayWaitAndComeBackWithoutAllocating()
+    {
+        using var g = new GameFixture(GameFixture.PhysicsDelta);
+        var particles = SimpleParticleManager.Instance;
+        var pool = SimpleObjectPool.Instance;
+        var effect = EffectTemplate(g, 0.25f);
+        var toastTemplate = AssetStore.LoadAssetAsync<GameObject>(Content.Foundation.CollectKeys.CollectNotification).WaitForCompletion()!
+            .GetComponent<ItemCollectNotification>()!;
+        var effects = new ParticleElement[3];
+        var toasts = new ItemCollectNotification[3];
+        void Cycle()
+        {
+            for (int i = 0; i < effects.Length; i++) effects[i] = particles.Get(effect)!;
+            for (int i = 0; i < toasts.Length; i++)
+            {
+                toasts[i] = pool.Get(toastTemplate);
+                toasts[i].Show(null, 7);
+            }
+            // Both come back on their own: the effect after its particles and extra wait, the toast after a second.
+            for (int frame = 0; frame < 200 && !(effects[^1].cached && toasts[^1].cached); frame++) g.Step();
+        }
+        for (int n = 0; n < 3; n++) Cycle();
+        Assert.True(effects[^1].cached && toasts[^1].cached, "the effects or toasts did not come back");
+
+        Assert.Equal(0, TestSupport.Allocations.Quieter(() => { for (int n = 0; n < 3; n++) Cycle(); }));
+        Assert.True(effects[^1].cached && toasts[^1].cached);
+    }
 }
