@@ -16,7 +16,7 @@ public static class Analytics
     {
         get
         {
-            // Made from its template on first use, as the Part's service start-up expects; a run
+            // Made from its template on first use, as the service start-up expects; a run
             // without the template (a bare test scene) simply has no analytics.
             if (!GameService.Instantiated && !AssetStore.Exists(GameService.Key)) return false;
             var service = GameService.Instance;
