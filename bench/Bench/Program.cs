@@ -147,28 +147,11 @@ public static class Program
         long warm = Stopwatch.GetTimestamp();
         for (int i = 0; i < WarmUpFrames || Stopwatch.GetElapsedTime(warm).TotalSeconds < WarmUpSeconds; i++) runtime.Tick(FrameDelta);
 
-        var millis = new double[MeasuredFrames];
-        long totalBytes = 0;
-        int gen0 = GC.CollectionCount(0);
-        double toMillis = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
-            runtime.Tick(FrameDelta);
-            long end = Stopwatch.GetTimestamp();
-            totalBytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            millis[i] = (end - start) * toMillis;
-        }
-        gen0 = GC.CollectionCount(0) - gen0;
-
-        Array.Sort(millis);
-        double median = millis[MeasuredFrames / 2];
-        double p99 = millis[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1];
-        double perFrame = totalBytes / (double)MeasuredFrames;
+        var s = StageBench.Sample(runtime, MeasuredFrames);
+        double perFrame = s.bytes / (double)MeasuredFrames;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0}: median {1:0.000} ms, p99 {2:0.000} ms, alloc {3:0.0} B/frame (total {4} B over {5} frames, {6} gen0 GCs, {7} errors)",
-            label, median, p99, perFrame, totalBytes, MeasuredFrames, gen0, Debug.errorCount));
+            label, s.median, s.p99, perFrame, s.bytes, MeasuredFrames, s.gen0, Debug.errorCount));
     }
 }
 

@@ -280,7 +280,7 @@ static class StageBench
         return string.Format(CultureInfo.InvariantCulture, "{0} frames, {1:0.0} s", frames, Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
 
-    readonly struct Sampled
+    internal readonly struct Sampled
     {
         public readonly double[] all;
         public readonly double median, p99, max;
@@ -301,7 +301,8 @@ static class StageBench
         }
     }
 
-    static Sampled Sample(Runtime runtime, int frames)
+    /// <summary>Ticks <paramref name="frames"/> frames, timing each and counting the bytes and gen-0 collections.</summary>
+    internal static Sampled Sample(Runtime runtime, int frames)
     {
         var millis = new double[frames];
         long totalBytes = 0;
