@@ -64,6 +64,7 @@ public sealed unsafe class GameHost
             Debug.LogError("Desktop: could not open a window (is there a display?).");
             return 1;
         }
+        XErrorGuard.Install();
         Raylib.SetWindowMinSize(320, 180);
         // The drawing buffers follow the window: past the GPU's limits a resize would abort the process.
         Raylib.SetWindowMaxSize(MaxWidth, MaxHeight);
