@@ -368,6 +368,79 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_deactivated_and_handed_out_again_starts_afresh_where_it_is_put()
+    {
+        var ground = Ground();
+        var ball = Flyer("Ball", new Vector3(0f, 5f, 0f), new Vector3(3f, 0f, 0f));
+        ball.useGravity = true;
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        ball.AddTorque(new Vector3(0f, 50f, 0f), ForceMode.Impulse);
+        game.Step(3);
+        var world = PhysicsWorld.Existing!;
+        int simBodies = world.world.RigidBodies.Count;
+
+        // Put away mid-flight, with a force still queued; placed elsewhere, heavier, and taken out again.
+        ball.AddForce(new Vector3(0f, 0f, 5000f), ForceMode.Impulse);
+        ball.gameObject.SetActive(false);
+        game.Step(5);
+        ball.transform.SetPositionAndRotation(new Vector3(10f, 0.25f, -4f), Quaternion.Identity);
+        ball.mass = 4f;
+        ball.gameObject.SetActive(true);
+        Assert.Equal(simBodies, world.world.RigidBodies.Count);
+        Assert.Equal(new Vector3(10f, 0.25f, -4f), ball.position);
+        Assert.Equal(Vector3.zero, ball.velocity);
+        Assert.Equal(Vector3.zero, ball.angularVelocity);
+        Assert.False(ball.IsSleeping());
+        game.Step(10);
+        // At rest on the ground where it was put: no old velocity, spin or force came back with it.
+        Assert.InRange(Vector3.Distance(ball.position, new Vector3(10f, 0.25f, -4f)), 0f, 0.02f);
+        Assert.Equal(4f, ball.body!.Mass, 3);
+        Assert.Equal("hit Ground", log.log[^1]);
+
+        // A hit after the reuse reports again, and a fall still falls.
+        ball.gameObject.SetActive(false);
+        ball.transform.position = new Vector3(10f, 3f, -4f);
+        int hits = log.log.Count(l => l == "hit Ground");
+        ball.gameObject.SetActive(true);
+        game.StepSeconds(1.5f);
+        Assert.InRange(ball.position.Y, 0.2f, 0.3f);
+        Assert.Equal(hits + 1, log.log.Count(l => l == "hit Ground"));
+
+        // Destroyed while put away, its simulation body leaves the world.
+        ball.gameObject.SetActive(false);
+        Object.Destroy(ball.gameObject);
+        game.Step();
+        Assert.Equal(simBodies - 1, world.world.RigidBodies.Count);
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
+    public void Pooled_bodies_put_away_and_handed_out_allocate_nothing_once_warm()
+    {
+        Ground();
+        var balls = new Rigidbody[6];
+        for (int i = 0; i < balls.Length; i++) balls[i] = Flyer("Ball" + i, new Vector3(i * 2f, 1f, 0f), Vector3.zero);
+        foreach (var b in balls) b.useGravity = true;
+        int cycle = 0;
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++, cycle++)
+            {
+                // Each frame one ball goes back to the pool and another comes out, launched from a new spot.
+                var put = balls[cycle % balls.Length];
+                put.gameObject.SetActive(false);
+                var take = balls[(cycle + 3) % balls.Length];
+                take.transform.position = new Vector3((cycle % 5) * 2f, 1f + (cycle % 3), 0f);
+                take.gameObject.SetActive(true);
+                take.velocity = new Vector3(0f, 4f, 1f);
+                game.Step();
+            }
+        }
+        Run(240);
+        Assert.Equal(0, Allocations.Quieter(() => Run(120)));
+    }
+
+    [Fact]
     public void Teleporting_far_away_and_back_exits_then_enters()
     {
         var zone = Box("Zone", Vector3.zero, new Vector3(4f, 4f, 4f), trigger: true);

@@ -30,6 +30,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal JRigidBody? staticBody;
     /// <summary>The simulation shape of a box, sphere or capsule (null for meshes and while unbuilt).</summary>
     [NonSerialized] internal ColliderShape? shape;
+    /// <summary>The last body shape taken off this collider, reused when it is rebuilt unchanged.</summary>
+    [NonSerialized] internal ColliderShape? spareShape;
     [NonSerialized] internal Matrix4x4 syncedMatrix;
     /// <summary>The transform's change stamp when <see cref="syncedMatrix"/> was taken; -1 before the first.</summary>
     [NonSerialized] internal int syncedStamp = -1;

@@ -25,6 +25,19 @@ internal sealed class ColliderShape : RigidBodyShape
         rotated = !this.localRotation.IsIdentity;
     }
 
+    /// <summary><paramref name="spare"/> when it is free and built for the same primitive at the same pose, otherwise a new shape.</summary>
+    public static ColliderShape Reuse(ColliderShape? spare, Collider collider, in Primitive primitive, Vector3 localPosition, Quaternion localRotation)
+    {
+        if (spare != null && spare.RigidBody == null && ReferenceEquals(spare.collider, collider)
+            && spare.localPosition == localPosition && spare.localRotation == Quaternion.Normalize(localRotation)
+            && Same(spare.primitive, primitive))
+            return spare;
+        return new ColliderShape(collider, primitive, localPosition, localRotation);
+    }
+
+    static bool Same(in Primitive a, in Primitive b)
+        => a.kind == b.kind && a.halfExtents == b.halfExtents && a.radius == b.radius && a.halfLength == b.halfLength;
+
     public override void SupportMap(in JVector direction, out JVector result)
     {
         var d = SimMath.ToNumerics(direction);
