@@ -441,6 +441,66 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Static_colliders_switched_and_body_parts_moved_allocate_nothing_once_warm()
+    {
+        Ground();
+        // A gate that opens and closes, a zone that comes and goes, and a lid that slides on its crate.
+        var gate = Box("Gate", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.2f));
+        var zone = Box("Zone", new Vector3(3f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true).AddComponent<EnterCount>();
+        var crate = Box("Crate", new Vector3(-3f, 0.5f, 0f), new Vector3(1f, 1f, 1f), body: true);
+        var lid = Box("Lid", Vector3.zero, new Vector3(1f, 0.1f, 1f));
+        lid.transform.SetParent(crate.transform, false);
+        var ball = Flyer("Ball", new Vector3(3f, 1f, 0f), Vector3.zero);
+        int frame = 0;
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++, frame++)
+            {
+                gate.SetActive(frame % 2 == 0);
+                zone.GetComponent<BoxCollider>()!.enabled = frame % 3 != 0;
+                lid.transform.localPosition = new Vector3(0f, 0.55f, (frame % 4) * 0.05f);
+                game.Step();
+            }
+        }
+        Run(240);
+        int before = zone.enters;
+        Assert.Equal(0, Allocations.Quieter(() => Run(120)));
+        Assert.True(zone.enters > before, "the zone stopped reporting the ball");
+        Assert.NotNull(ball);
+    }
+
+    sealed class EnterCount : Behaviour
+    {
+        public int enters;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    [Fact]
+    public void An_overlap_nobody_listens_to_is_not_tracked_until_a_side_listens()
+    {
+        // A door zone on a body, resting inside a static box: neither side has a behaviour that takes trigger calls.
+        var shelter = Box("Shelter", Vector3.zero, new Vector3(6f, 4f, 6f));
+        var car = Flyer("Car", Vector3.zero, Vector3.zero);
+        var door = Box("Door", Vector3.zero, new Vector3(1f, 1f, 1f), trigger: true);
+        door.transform.SetParent(car.transform, false);
+        game.Step(3);
+        var world = PhysicsWorld.Existing!;
+        Assert.Equal(0, world.TriggerPairCount);
+
+        // Once the shelter listens, the overlap enters at the next step and stays.
+        var log = shelter.AddComponent<ContactLog>();
+        game.Step(3);
+        Assert.Equal(new[] { "enter Door" }, log.log);
+        Assert.True(log.stays >= 1);
+        Assert.Equal(1, world.TriggerPairCount);
+
+        // It exits when the car drives off, heard as always.
+        car.transform.position = new Vector3(50f, 0f, 0f);
+        game.Step(2);
+        Assert.Equal(new[] { "enter Door", "exit Door" }, log.log.Where(l => l.EndsWith("Door")));
+    }
+
+    [Fact]
     public void Teleporting_far_away_and_back_exits_then_enters()
     {
         var zone = Box("Zone", Vector3.zero, new Vector3(4f, 4f, 4f), trigger: true);

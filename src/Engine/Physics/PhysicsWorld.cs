@@ -230,6 +230,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.parkedBody = jb;
     }
 
+    JRigidBody? TakeParkedStatic(Collider c)
+    {
+        var jb = c.parkedStatic;
+        c.parkedStatic = null;
+        return jb != null && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
+    }
+
+    /// <summary>A destroyed collider's kept static body leaves the world.</summary>
+    internal void ReleaseParkedStatic(Collider c)
+    {
+        var jb = c.parkedStatic;
+        c.parkedStatic = null;
+        if (jb != null && !disposed && ReferenceEquals(jb.World, world) && jb.IsValid) world.Remove(jb);
+    }
+
     /// <summary>A destroyed rigid body's kept simulation body leaves the world.</summary>
     internal void ReleaseParked(Rigidbody rb)
     {
@@ -369,10 +384,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         if (c.staticBody != null)
         {
-            world.Remove(c.staticBody);
+            var sb = c.staticBody;
             c.staticBody = null;
             c.shape = null;
-            if (c is MeshCollider old) { old.triangles = null; old.triangleMap = null; }
+            if (c is MeshCollider old)
+            {
+                world.Remove(sb);
+                old.triangles = null;
+                old.triangleMap = null;
+            }
+            else
+            {
+                // Kept, like a disabled body's, for the collider's next build as static geometry.
+                RemoveShapes(sb);
+                c.parkedStatic = sb;
+            }
         }
         RemoveTrigger(c);
         if (!c.inWorld || c.isDestroyed) return;
@@ -412,8 +438,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void BuildStatic(Collider c, Transform t)
     {
-        var jb = world.CreateRigidBody();
-        SimulationReserve.Prepare(jb, moving: false);
+        var jb = c.IsMesh ? null : TakeParkedStatic(c);
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            SimulationReserve.Prepare(jb, moving: false);
+        }
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
         t.GetPositionAndRotation(out var p, out var q);
@@ -441,7 +471,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         else
         {
             c.GetPrimitive(scale, out var primitive, out var offset, out var local);
-            var shape = new ColliderShape(c, primitive, offset, local);
+            var shape = ColliderShape.Reuse(c.spareShape, c, primitive, offset, local);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
         }

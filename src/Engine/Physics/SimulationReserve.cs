@@ -21,19 +21,33 @@ internal static class SimulationReserve
     internal const int IslandBodies = 16;
     /// <summary>Contacts and connections a moving body holds without growing.</summary>
     internal const int BodyContacts = 8;
-    /// <summary>Contact objects waiting in the pool.</summary>
-    internal const int Arbiters = 512;
+    /// <summary>Contact objects and islands waiting in the pools.</summary>
+    internal const int Arbiters = 512, Islands = 512;
 
     const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
     static readonly FieldInfo? arbiterPool = typeof(World).GetField("arbiterPool", Private);
+    static readonly FieldInfo? islandPool = typeof(World).GetField("islandPool", Private);
     static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private);
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", Private);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", Private);
     static bool warned;
 
-    /// <summary>Fills the contact pool of a new world.</summary>
+    /// <summary>
+    /// Fills the contact and island pools of a new world. The islands go first to the level's static
+    /// geometry as it is built; what is left serves the splits of a crowd of touching bodies coming apart.
+    /// </summary>
     public static void Prepare(World world)
     {
+        if (islandPool?.GetValue(world) is Stack<Island> islands && islandBodies != null)
+        {
+            for (int i = 0; i < Islands; i++)
+            {
+                var island = new Island();
+                if (islandBodies.GetValue(island) is HashSet<JRigidBody> set) set.EnsureCapacity(IslandBodies);
+                islands.Push(island);
+            }
+        }
+        else Warn();
         if (arbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
         {
             for (int i = 0; i < Arbiters; i++) arbiters.Push(new Arbiter());
