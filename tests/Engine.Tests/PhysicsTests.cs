@@ -476,6 +476,29 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void The_deep_contact_solver_is_warmed_with_the_world_so_a_first_crash_allocates_nothing()
+    {
+        // Each run on a fresh thread, where the solver has never run.
+        static long FirstDeepContact(bool warmed)
+        {
+            long bytes = -1;
+            var thread = new Thread(() =>
+            {
+                if (warmed) SimulationReserve.WarmSolver();
+                var box = new PrimitiveSupport(Primitive.Box(new Vector3(1f, 0.5f, 2f)), Vector3.Zero, Quaternion.Identity);
+                var pose = Jitter2.LinearMath.JQuaternion.CreateRotationY(0.3f);
+                bytes = Allocations.Measure(() => Jitter2.Collision.NarrowPhase.MprEpa(box, box, pose, new Jitter2.LinearMath.JVector(0.4f, 0.2f, 0.1f),
+                    out _, out _, out _, out float depth, epaThreshold: 0f));
+            });
+            thread.Start();
+            thread.Join();
+            return bytes;
+        }
+        Assert.True(FirstDeepContact(warmed: false) > 10_000, "the solver no longer makes its buffers on first use; the warm-up can go");
+        Assert.Equal(0, FirstDeepContact(warmed: true));
+    }
+
+    [Fact]
     public void An_overlap_nobody_listens_to_is_not_tracked_until_a_side_listens()
     {
         // A door zone on a body, resting inside a static box: neither side has a behaviour that takes trigger calls.

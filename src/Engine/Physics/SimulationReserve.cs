@@ -3,6 +3,7 @@ using Engine.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
@@ -33,11 +34,26 @@ internal static class SimulationReserve
     static bool warned;
 
     /// <summary>
+    /// Runs one deep-overlap contact through the library's solver on this thread. The deep-contact
+    /// search keeps its working buffers (about 35 KB) per thread and makes them on its first use, which
+    /// otherwise lands in whichever frame first has two shapes deep in each other: a car crash minutes
+    /// into a level. Done while the world is made, that frame is the loading one.
+    /// </summary>
+    public static void WarmSolver()
+    {
+        var box = new PrimitiveSupport(Primitive.Box(new Vector3(0.5f)), Vector3.Zero, Quaternion.Identity);
+        var identity = JQuaternion.Identity;
+        var apart = new JVector(0.3f, 0.1f, 0f);
+        NarrowPhase.MprEpa(box, box, identity, apart, out _, out _, out _, out _, epaThreshold: 0f);
+    }
+
+    /// <summary>
     /// Fills the contact and island pools of a new world. The islands go first to the level's static
     /// geometry as it is built; what is left serves the splits of a crowd of touching bodies coming apart.
     /// </summary>
     public static void Prepare(World world)
     {
+        WarmSolver();
         if (islandPool?.GetValue(world) is Stack<Island> islands && islandBodies != null)
         {
             for (int i = 0; i < Islands; i++)
