@@ -122,7 +122,12 @@ public sealed unsafe class GameHost
 
     void RegisterContent()
     {
-        try { Content.Catalogue.RegisterAll(); }
+        try
+        {
+            Content.Catalogue.RegisterAll();
+            // The game data is first read while the first scenes show; how to read it is worked out meanwhile.
+            Engine.Assets.AssetStore.PrepareDataReaders();
+        }
         catch (Exception e)
         {
             Debug.LogError("Desktop: registering the content failed; only the host's own test scene is available.");
