@@ -23,8 +23,8 @@ sealed class LaunchTimer
         var loading = Morvane.LoadingStartManager.Instance;
         if (loading == null)
         {
-            // A run started on another scene has no loading screen to time; the first scene comes before it.
-            if (Time.frameCount > 1 && !loadingSeen && SceneManager.GetActiveScene().name != Content.Catalogue.DefaultScene) reported = true;
+            // A run started on another scene has no loading screen to time.
+            if (Time.frameCount > 1 && !loadingSeen) reported = true;
             return;
         }
         if (!loadingSeen) loadingFrom = SinceLaunch();

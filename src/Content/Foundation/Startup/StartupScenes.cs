@@ -30,28 +30,6 @@ public static class StartupScenes
     {
         SceneRegistry.Register(FlowScenes.FirstScene, BuildFirstScene);
         SceneRegistry.Register(FlowScenes.LoadingScene, BuildLoadingScene);
-        SceneRegistry.RegisterPreparation(FlowScenes.LoadingScene, PrepareLoadingScene);
-    }
-
-    /// <summary>
-    /// The run-long managers the loading screen's start-up asks for in the frame it starts the first
-    /// level, made one piece a frame while the first scene still shows, so the loading screen's frames
-    /// stay short: the level tables, the level manager, the items, the enemies the content check reads,
-    /// then the data manager (which reads the save file).
-    /// </summary>
-    static System.Collections.IEnumerator PrepareLoadingScene()
-    {
-        for (int w = 0; w < GameDataKeys.Worlds.Length; w++) AssetStore.LoadAssetAsync<WorldLevelData>(GameDataKeys.Worlds[w]).WaitForCompletion();
-        AssetStore.LoadAssetAsync<LevelInfoData>(GameDataKeys.LevelInfoData).WaitForCompletion();
-        yield return 0.2f;
-        _ = KorvelLevelManager.Instance;
-        yield return 0.4f;
-        GameDataContent.LoadItems();
-        yield return 0.6f;
-        Content.Missions.MissionDataCheck.LoadEnemies();
-        yield return 0.8f;
-        _ = ExtraDataManager.Instance;
-        yield return 1f;
     }
 
     static void BuildFirstScene(Scene scene)

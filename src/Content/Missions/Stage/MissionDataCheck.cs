@@ -93,16 +93,6 @@ public static class MissionDataCheck
         if (MathF.Abs(sum - 1f) > 1e-3f) problems.Add($"{at}: the weights of '{info.name}' add up to {sum}, not 1.");
     }
 
-    /// <summary>Loads the enemy templates and their data rows that <see cref="ContentProblems"/> checks (they stay loaded for the run either way).</summary>
-    public static void LoadEnemies()
-    {
-        foreach (var (template, statsKey, _) in EnemyTemplates.Kinds)
-        {
-            AssetStore.LoadAssetAsync<EnemyStats>(statsKey).WaitForCompletion();
-            AssetStore.LoadAssetAsync<GameObject>(template).WaitForCompletion();
-        }
-    }
-
     /// <summary>Problems of the enemy templates and their data rows, and of the shipped spawn lists and stories.</summary>
     public static List<string> ContentProblems()
     {

@@ -34,29 +34,6 @@ public class StartupTests
         else Assert.Equal(unlocked, flow.Levels.currentLevelIndex);
     }
 
-    [Fact]
-    public void The_level_and_data_managers_are_made_in_frames_of_their_own_before_the_loading_screen()
-    {
-        using var flow = new GameFixture();
-        flow.Game.LoadScene(FlowScenes.FirstScene);
-        int levelsAt = -1, dataAt = -1;
-        for (int frame = 0; frame < 30 && LoadingStartManager.Instance == null; frame++)
-        {
-            flow.Game.Step();
-            if (levelsAt < 0 && KorvelLevelManager.HaveInstance) levelsAt = frame;
-            if (dataAt < 0 && ExtraDataManager.HaveInstance) dataAt = frame;
-        }
-        Assert.NotNull(LoadingStartManager.Instance);
-        Assert.True(levelsAt >= 0 && dataAt > levelsAt, $"level manager made in frame {levelsAt}, data manager in frame {dataAt}");
-
-        // Start-up then runs as before: consent, then the first level.
-        flow.RunUntilInitialised();
-        Assert.True(flow.Game.RunUntil(() => flow.LoadedScenes.Contains("Level_1_01"), 120), "the first level was not loaded");
-        Assert.Equal(FlowScenes.LoadingScene, flow.LoadedScenes[1]);
-        Assert.Equal("Level_1_01", flow.Levels.currentScene!.key);
-        Assert.Equal(0, flow.Errors());
-    }
-
     /// <summary>
     /// Steps through the consent step and returns the real time at the start of the frame in which
     /// start-up was initialised (a tween started in a frame already plays that frame's time).
