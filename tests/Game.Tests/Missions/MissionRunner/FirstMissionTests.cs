@@ -20,7 +20,7 @@ public class FirstMissionTests
             Assert.Equal(new[] { typeof(FightObjective), typeof(WaveFightObjective), typeof(FightObjective) }, runner.missionObjectives.Select(o => o.GetType()));
             Assert.NotNull(StageEnemyInfo.Instance);
             Assert.Empty(MissionDataCheck.SceneProblems(runner));
-            Assert.NotNull(runner.GetComponent<MissionAutoplay>());
+            Assert.NotNull(Object.FindObjectOfType<Content.Player.StageAutoplay>());
 
             var texts = ExtraStageManager.Instance!.UIControl!.missionUI!;
             Assert.True(run.Game.RunUntil(() => texts.DialogueOpen, 600), "the opening dialogue never came");
