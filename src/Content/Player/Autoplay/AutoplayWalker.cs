@@ -30,9 +30,6 @@ public sealed class AutoplayWalker
 
     public AutoplayWalker(AutoplayTuning tuning) => this.tuning = tuning;
 
-    /// <summary>Jumps taken to get unstuck.</summary>
-    public int jumps;
-
     /// <summary>True while the stick is pushed.</summary>
     public bool walking => held;
 
@@ -122,7 +119,6 @@ public sealed class AutoplayWalker
         progressFrom = self;
         progressAt = Time.time;
         repathAt = float.NegativeInfinity;
-        jumps++;
         ExtraInputManager.Instance.Raise(GameInput.Jump);
     }
 
