@@ -35,6 +35,12 @@ public sealed class StageAutoplay : Behaviour
     protected override void Update()
     {
         base.Update();
+        Play();
+    }
+
+    /// <summary>The frame's turn: answer a window, else fight or walk.</summary>
+    public void Play()
+    {
         var stage = ExtraStageManager.Instance;
         if (stage == null || stage.setupState != ExtraStageManager.SetupState.Started) return;
         var player = stage.player;

@@ -124,3 +124,27 @@ public class StageAutoplayTests
         Assert.Equal(new[] { "readDelay", "linesRead", "engageRange", "keepAway", "healBelow", "chestHeight" }, fields);
     }
 }
+
+public class StageAutoplayAllocationTests
+{
+    [Fact]
+    public void ItsTurnsAllocateNothingOnceWarmWhileItWalksAndWhileItFights()
+    {
+        using var run = new GameFixture();
+        Content.Catalogue.Autoplay = true;
+        try
+        {
+            run.Game.LoadScene("Level_1_01");
+            var player = Object.FindObjectOfType<StageAutoplay>()!;
+            var windows = ExtraStageManager.Instance!.UIControl!.missionUI!;
+            Assert.True(run.Game.RunUntil(() => player.sight!.target != null && !windows.DialogueOpen, 60 * 30), "no fight came");
+            run.Step(30);
+            Assert.Equal(0, TestSupport.Allocations.Quieter(() => { for (int i = 0; i < 30; i++) player.Play(); }));
+
+            var wave = MissionControl.Instance!.missionObjectives[1];
+            Assert.True(run.Game.RunUntil(() => wave.isActivated && player.walker!.walking, 60 * 60), "it never walked to the wave");
+            Assert.Equal(0, TestSupport.Allocations.Quieter(() => { for (int i = 0; i < 30; i++) player.Play(); }));
+        }
+        finally { Content.Catalogue.Autoplay = false; }
+    }
+}
