@@ -23,6 +23,13 @@ public static class StageMissions
         ("Level_1_01", "game/missions/level_1_01.json"),
         ("Level_1_02", "game/missions/level_1_02.json"),
         ("Level_1_03", "game/missions/level_1_03.json"),
+        ("Level_1_04", "game/missions/level_1_04.json"),
+        ("Level_1_05", "game/missions/level_1_05.json"),
+        ("Level_1_06", "game/missions/level_1_06.json"),
+        ("Level_1_07", "game/missions/level_1_07.json"),
+        ("Level_1_08", "game/missions/level_1_08.json"),
+        ("Level_1_09", "game/missions/level_1_09.json"),
+        ("Level_1_10", "game/missions/level_1_10.json"),
     };
 
     public static string KeyOf(string scene) => KeyPrefix + scene;

@@ -1,8 +1,8 @@
-using Content;
 using Content.Foundation;
 using Content.Missions;
 using Engine.Assets;
 using Engine.Core;
+using Kits.Shooter;
 using Korvel;
 
 namespace Game.Tests.Missions.MissionRunner;
@@ -10,7 +10,7 @@ namespace Game.Tests.Missions.MissionRunner;
 /// <summary>The ten stories of world 1 as content: checked as data over the whole world, and played.</summary>
 public class WorldOneStoriesTests
 {
-    static readonly string[] Scenes = Enumerable.Range(1, 3).Select(l => FlowScenes.Level(1, l)).ToArray();
+    static readonly string[] Scenes = Enumerable.Range(1, FlowScenes.LevelsPerWorld).Select(l => FlowScenes.Level(1, l)).ToArray();
 
     public static IEnumerable<object[]> LaterLevels => Scenes.Skip(1).Select(s => new object[] { s });
 
@@ -21,7 +21,7 @@ public class WorldOneStoriesTests
     {
         using var run = new GameFixture();
         var world = Load<WorldLevelData>(GameDataKeys.Worlds[0]);
-        Assert.Equal(Scenes, world.levels.Take(Scenes.Length).Select(l => l.key));
+        Assert.Equal(Scenes, world.levels.Select(l => l.key));
         var layout = StageScenes.Layout(1);
         var inside = layout.Bounds.Inset(4f);
         var starts = new List<Vector3>();
@@ -88,24 +88,39 @@ public class WorldOneStoriesTests
 
     [Theory]
     [MemberData(nameof(LaterLevels))]
-    public void A_later_level_of_world_one_starts_the_player_at_its_own_crossing_and_plays_to_the_level_clear(string scene)
+    public void A_later_level_of_world_one_starts_the_player_at_its_own_crossing_and_runs_its_story_to_the_level_clear(string scene)
     {
         using var run = new GameFixture();
-        Catalogue.Autoplay = true;
-        try
-        {
-            run.Game.LoadScene(scene);
-            var runner = MissionControl.Instance!;
-            var data = StageMissions.Load(scene)!;
-            Assert.Equal(data.objectives.Count, runner.missionObjectives.Count);
-            var (at, _) = StageScenes.Start(StageScenes.Layout(1), data.start, scene);
-            var player = ExtraStageManager.Instance!.player!;
-            Assert.True(Vector3.Distance(at, player.transform.position) < 1.5f, $"the player starts at {player.transform.position}, not at {at}");
+        run.Game.LoadScene(scene);
+        var runner = MissionControl.Instance!;
+        var data = StageMissions.Load(scene)!;
+        Assert.Equal(data.objectives.Count, runner.missionObjectives.Count);
+        Assert.Empty(MissionDataCheck.SceneProblems(runner));
+        var (at, _) = StageScenes.Start(StageScenes.Layout(1), data.start, scene);
+        var player = ExtraStageManager.Instance!.player!;
+        Assert.True(Vector3.Distance(at, player.transform.position) < 1.5f, $"the player starts at {player.transform.position}, not at {at}");
 
-            var clear = ExtraStageManager.Instance!.UIControl!.missionUI!.missionClearUI!;
-            Assert.True(run.Game.RunUntil(() => clear.shown, 60 * 240), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
-            Assert.Equal(0, run.Errors());
+        // The story is run, not the balance: every line is read and every enemy it places falls at once.
+        var texts = ExtraStageManager.Instance!.UIControl!.missionUI!;
+        var clear = texts.missionClearUI!;
+        var blow = new Damage(1e6f) { sender = player.transform, damageType = "Bullet" };
+        int killed = 0;
+        bool Step()
+        {
+            if (texts.DialogueOpen) runner.AdvanceDialogue();
+            foreach (var enemy in Object.FindObjectsOfType<ExtraEnemyControl>())
+            {
+                if (enemy.cached || enemy.aiControl == null || enemy.aiControl.isDead) continue;
+                blow.damageValue = 1e6f; // the damage rules scale the record in place
+                blow.hitPosition = enemy.transform.position;
+                enemy.aiControl.TakeDamage(blow);
+                if (enemy.aiControl.isDead) killed++;
+            }
+            return clear.shown;
         }
-        finally { Catalogue.Autoplay = false; }
+        Assert.True(run.Game.RunUntil(Step, 60 * 240), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
+        int planned = data.objectives.Where(o => o.kind == "Fight").Sum(o => o.spawnAmount);
+        Assert.True(killed >= planned, $"{killed} enemies fell, the fights place {planned}");
+        Assert.Equal(0, run.Errors());
     }
 }
