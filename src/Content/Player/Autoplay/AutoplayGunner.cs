@@ -8,7 +8,7 @@ namespace Content.Player;
 /// <summary>
 /// The scripted player's hands in a fight, all through the game's own inputs: it raises the
 /// crosshair, turns the camera until the crosshair's ray (the ray shots follow) passes through the
-/// target's chest, fires in bursts while it does, reloads an empty weapon, takes a medkit when low,
+/// target's chest, fires in bursts while it does, reloads an empty weapon, takes the other weapon when one is out of rounds, takes a medkit when low,
 /// and lowers the crosshair again when nothing is left in sight.
 /// </summary>
 public sealed class AutoplayGunner
@@ -20,6 +20,10 @@ public sealed class AutoplayGunner
     bool triggerDown;
     float burstStart = float.NegativeInfinity;
     float nextHeal;
+    float nextSwitch;
+    float dryFrom = float.PositiveInfinity;
+    /// <summary>Game seconds between two weapon switches, so an empty pair is not swapped every frame.</summary>
+    const float SwitchInterval = 2f;
 
     public AutoplayGunner(AutoplayTuning tuning) => this.tuning = tuning;
 
@@ -31,12 +35,18 @@ public sealed class AutoplayGunner
         var input = ExtraInputManager.Instance;
         Heal(player, input);
         var weapon = player.shooterManager != null ? player.shooterManager.currentWeapon : null;
+        if (weapon == null || weapon.HasAnyAmmo) dryFrom = float.PositiveInfinity;
+        else
+        {
+            if (dryFrom == float.PositiveInfinity) dryFrom = Time.time;
+            OtherWeapon(player, input);
+        }
         if (target == null)
         {
             Release(input);
             focused = null;
             if (player.crosshair != null && player.crosshair.IsAiming) input.Raise(GameInput.Aim);
-            if (weapon != null && weapon.ammoCount < weapon.clipSize && !weapon.isReloading && player.input != null) player.input.Reload();
+            if (weapon != null && weapon.ammoCount < weapon.clipSize && weapon.SpareAmmo > 0 && !weapon.isReloading && player.input != null) player.input.Reload();
             return;
         }
         if (player.crosshair != null && !player.crosshair.IsAiming) input.Raise(GameInput.Aim);
@@ -47,7 +57,7 @@ public sealed class AutoplayGunner
         if (weapon != null && weapon.ammoCount <= 0)
         {
             Release(input);
-            if (!weapon.isReloading && player.input != null) player.input.Reload();
+            if (weapon.HasAnyAmmo && !weapon.isReloading && player.input != null) player.input.Reload();
             return;
         }
         if (!OnTarget(camera, player, target, chest))
@@ -73,12 +83,24 @@ public sealed class AutoplayGunner
         else if (!press) Release(input);
     }
 
+    /// <summary>True once every weapon in reach has been out of rounds for a while: only a retry rearms the player.</summary>
+    public bool Dry => Time.time - dryFrom > 3f * SwitchInterval;
+
     /// <summary>Lets go of the trigger, when held.</summary>
     public void Release(ExtraInputManager input)
     {
         if (!triggerDown) return;
         input.Raise(GameInput.Attack, false);
         triggerDown = false;
+    }
+
+    /// <summary>Out of rounds altogether: the other weapon slot, as the 1 and 2 keys choose.</summary>
+    void OtherWeapon(ExtraPlayerControl player, ExtraInputManager input)
+    {
+        var items = player.itemManager;
+        if (items == null || items.equipAreas.Count == 0 || Time.time < nextSwitch) return;
+        nextSwitch = Time.time + SwitchInterval;
+        input.Raise(items.equipAreas[0].indexOfEquippedItem == 0 ? GameInput.SwitchSecondary : GameInput.SwitchPrimary);
     }
 
     void Heal(ExtraPlayerControl player, ExtraInputManager input)

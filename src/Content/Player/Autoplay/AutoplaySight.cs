@@ -36,8 +36,6 @@ public sealed class AutoplaySight
         target = Nearest(self.position);
     }
 
-    public void Forget() => target = null;
-
     ExtraEnemyControl? Nearest(Vector3 from)
     {
         int n = Physics.OverlapSphereNonAlloc(from, tuning.viewRange, found, 1 << KitLayers.Enemy, QueryTriggerInteraction.Ignore);

@@ -9,7 +9,7 @@ namespace Content.Player;
 /// The scripted player's answers to the stage's windows, each a tap on the window's own button after
 /// a moment's look: Read for the first lines of a dialogue and Skip for the rest, Continue on the level
 /// clear, Revive on the death window (Retry once the asked videos brought no revive), and Resume on a
-/// pause panel it finds open; a message ("No Video!") is closed and a rating prompt declined. A
+/// pause panel it finds open, or Retry when it paused to start the level again; a message ("No Video!") is closed and a rating prompt declined. A
 /// full-screen ad on show is waited out.
 /// </summary>
 public sealed class AutoplayWindows
@@ -32,6 +32,16 @@ public sealed class AutoplayWindows
 
     /// <summary>Taps on each kind of button so far, for the tests and the log.</summary>
     public int reads, skips, continues, revives, retries, resumes, dismissals;
+
+    /// <summary>Set when the player paused to retry the level (out of rounds): the pause panel's Retry is taken.</summary>
+    bool retryWanted;
+
+    /// <summary>Starts the level again through the pause button and the panel's Retry.</summary>
+    public void RetryLevel()
+    {
+        if (retryWanted || pause == null) return;
+        if (AutoplayFinger.Tap(pause.pauseButton)) retryWanted = true;
+    }
 
     /// <summary>Answers the window on top, if any; true while a window (or an ad) holds the stage.</summary>
     public bool Update(UIControl? hud)
@@ -64,7 +74,8 @@ public sealed class AutoplayWindows
 
     void Bind(UIControl? hud)
     {
-        if (hud == boundTo && (hud == null || texts != null)) return;
+        // A new stage brings a new HUD; the windows are looked up once per HUD.
+        if (ReferenceEquals(hud, boundTo)) return;
         boundTo = hud;
         texts = hud != null ? hud.missionUI : null;
         dead = hud != null ? hud.GetComponentInChildren<DeadUI>(true) : null;
@@ -72,6 +83,7 @@ public sealed class AutoplayWindows
         seen = Window.None;
         linesRead = 0;
         reviveAsks = 0;
+        retryWanted = false;
     }
 
     /// <summary>The window on top: a message or rating prompt, the pause panel, the unpaid level clear, the revive window, the dialogue.</summary>
@@ -112,7 +124,11 @@ public sealed class AutoplayWindows
                 if (AutoplayFinger.Tap(Rating()!.btnNoThanks)) dismissals++;
                 break;
             case Window.Pause:
-                if (AutoplayFinger.Tap(pause!.backBtn)) resumes++;
+                if (retryWanted)
+                {
+                    if (AutoplayFinger.Tap(pause!.retryBtn)) retries++;
+                }
+                else if (AutoplayFinger.Tap(pause!.backBtn)) resumes++;
                 break;
             case Window.Clear:
                 if (AutoplayFinger.Tap(texts!.missionClearUI!.continueBtn)) continues++;

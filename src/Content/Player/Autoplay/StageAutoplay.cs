@@ -7,7 +7,7 @@ namespace Content.Player;
 /// The scripted player a test or the host's --autoplay hands a stage to. Once the stage has started,
 /// each frame it first answers the window on top (dialogue, level clear, death, pause); with none up
 /// it fights the nearest enemy in sight and otherwise walks the navigation mesh to the running
-/// objective. Its numbers are data (<see cref="AutoplayTuning"/>).
+/// objective; out of rounds in every weapon, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
 /// </summary>
 public sealed class StageAutoplay : Behaviour
 {
@@ -47,6 +47,13 @@ public sealed class StageAutoplay : Behaviour
         if (windows!.Update(stage.UIControl) || player == null || player.controller == null || player.controller.isDead || !player.isActiveAndEnabled)
         {
             HandsOff();
+            return;
+        }
+        if (gunner!.Dry)
+        {
+            // Nothing left to fire: the level is started again, rearmed.
+            HandsOff();
+            windows.RetryLevel();
             return;
         }
         sight!.Update(player.transform);

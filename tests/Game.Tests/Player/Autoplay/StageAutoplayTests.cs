@@ -61,6 +61,22 @@ public class StageAutoplayTests
     }
 
     [Fact]
+    public void OutOfRoundsInEveryWeaponItRetriesTheLevelFromThePausePanel()
+    {
+        using var s = new Game.Tests.UI.WindowStage();
+        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
+        {
+            weapon.infiniteAmmo = false;
+            weapon.ammoCount = 0;
+        }
+        foreach (var ammo in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.AmmoManager>(true)) ammo.ammos.Clear();
+        var player = HandOver(s);
+        Assert.True(s.Game.RunUntil(() => s.Pause.IsOpen, 60 * 30), "the player never paused");
+        Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 240), "Retry was never taken");
+        Assert.Equal((1, 0), (player.windows!.retries, player.windows.resumes));
+    }
+
+    [Fact]
     public void ItResumesAPausePanelItFindsOpen()
     {
         using var s = new Game.Tests.UI.WindowStage();
