@@ -1,4 +1,3 @@
-using Engine.Core;
 using Engine.UI;
 
 namespace Content.Player;
@@ -13,10 +12,6 @@ public static class AutoplayFinger
     public const int PointerId = 17;
 
     static readonly List<RaycastResult> hits = new(8);
-    static PointerEventData? probe;
-
-    /// <summary>What is on top at <paramref name="button"/>'s centre (for a tap that did not land).</summary>
-    public static GameObject? lastCovered;
 
     /// <summary>
     /// Taps <paramref name="button"/>; false, with nothing pressed, when it is not on show, when something
@@ -30,16 +25,10 @@ public static class AutoplayFinger
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
         var centre = new Vector2(0.5f * (c[0].X + c[2].X), 0.5f * (c[0].Y + c[2].Y));
-        probe ??= new PointerEventData(events);
-        probe.position = centre;
-        events.RaycastAll(probe, hits);
+        events.RaycastAll(new PointerEventData(events) { position = centre }, hits);
         var top = hits.Count > 0 ? hits[0].gameObject : null;
         hits.Clear();
-        if (top == null || !top.transform.IsChildOf(button.transform))
-        {
-            lastCovered = top;
-            return false;
-        }
+        if (top == null || !top.transform.IsChildOf(button.transform)) return false;
         events.ProcessPointer(PointerId, centre, true, Vector2.Zero);
         events.ProcessPointer(PointerId, centre, false, Vector2.Zero);
         return true;

@@ -15,7 +15,7 @@ namespace Content.UI;
 /// </summary>
 public sealed class LobbyAutoplay : Behaviour
 {
-    /// <summary>Real seconds the lobby is looked at before each tap on the way to PLAY.</summary>
+    /// <summary>Seconds the lobby is looked at before each tap on the way to PLAY.</summary>
     public const float PlayDelay = 1.5f;
 
     static readonly float[] Marks = { 0.5f, 1.6f, 3f, 4f, 5f, 6f, 10f, 11f, 12.5f, 14f, 15.5f, 16.5f, 17.5f, 19f, 22f };
