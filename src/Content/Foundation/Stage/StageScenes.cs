@@ -61,7 +61,8 @@ public static class StageScenes
     /// <summary>
     /// What a stage's build would otherwise make all in its first frame, one piece a frame while the
     /// loading screen runs on: the city layout, the map template, the player template, the music, the
-    /// run's data and input managers, the HUD's drawn icons and the physics simulation.
+    /// run's data manager, the check of the enemies and stories, the input manager, the HUD's drawn
+    /// icons and the physics simulation.
     /// </summary>
     static System.Collections.IEnumerator Prepare(int world)
     {
@@ -77,11 +78,27 @@ public static class StageScenes
         // the actions the player reads.
         _ = ExtraDataManager.Instance;
         yield return 0.85f;
+        CheckContentOncePerRun();
+        yield return 0.875f;
         _ = ExtraInputManager.Instance;
         yield return 0.9f;
         Content.UI.StageHud.PrepareArt();
         Engine.Physics.Physics.Prepare();
         yield return 1f;
+    }
+
+    static Engine.Runtime? contentCheckedIn;
+
+    /// <summary>
+    /// Checks the enemies, spawn lists and stories once a run, before its first stage is built, in a
+    /// frame of its own (it builds the enemy templates the stages spawn from, which stay loaded).
+    /// </summary>
+    static void CheckContentOncePerRun()
+    {
+        var runtime = Engine.Runtime.Current;
+        if (ReferenceEquals(runtime, contentCheckedIn)) return;
+        contentCheckedIn = runtime;
+        Content.Missions.MissionDataCheck.Report();
     }
 
     static void Hold(string key, bool first)
