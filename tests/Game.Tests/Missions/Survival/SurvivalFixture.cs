@@ -81,6 +81,26 @@ public sealed class SurvivalFixture : IDisposable
         run.Game.StepSeconds(0.6f);
     }
 
+    /// <summary>Takes the cleared wave's reward once and moves on, as the wave-clear window's Continue does.</summary>
+    public void Continue()
+    {
+        Assert.Equal(SurvivalModeControl.RunState.WaveClear, Loop.state);
+        Loop.AdvanceWave();
+    }
+
+    /// <summary>Plays the section's waves up to the countdown of wave <paramref name="wave"/> (1-based), clearing each.</summary>
+    public void PlayTo(int wave)
+    {
+        ToCountdown();
+        for (int w = 1; w < wave; w++)
+        {
+            ToWave();
+            ClearWave();
+            Continue();
+            Assert.Equal(SurvivalModeControl.RunState.Countdown, Loop.state);
+        }
+    }
+
     public static ExtraEnemyControl Gunner
         => AssetStore.LoadAssetAsync<GameObject>(EnemyTemplates.GunnerKey).WaitForCompletion()!.GetComponent<ExtraEnemyControl>()!;
 

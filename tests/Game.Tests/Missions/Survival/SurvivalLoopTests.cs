@@ -106,4 +106,147 @@ public class SurvivalLoopTests
         Assert.Equal(2, placed.Count(e => Vector3.Distance(e.transform.position, floorA.position) < 5f));
         Assert.Equal(1, placed.Count(e => Vector3.Distance(e.transform.position, floorB.position) < 5f));
     }
+
+    [Fact]
+    public void The_countdown_runs_on_game_time_from_the_wave_counter_to_the_spawn()
+    {
+        using var f = new SurvivalFixture();
+        f.Start();
+        f.ToCountdown();
+        var game = f.run.Game;
+        // 1. The counter goes up, the message empties and the countdown is set; one second passes.
+        Assert.Equal("", f.Texts.currentMissionMessage);
+        Assert.Equal(15f, f.Loop.countdown);
+        game.StepSeconds(0.5f);
+        Assert.Equal("", f.Texts.currentMissionMessage);
+        // 2. The countdown message with the time, and the buff choice.
+        game.StepSeconds(1f);
+        Assert.Equal(SurvivalModeControl.CountdownMessage, f.Texts.currentMissionMessage);
+        Assert.Equal("00:15", f.Texts.targetMissionProgress);
+        // 3. One step per second of game time, down to 0.
+        for (int left = 14; left >= 0; left--)
+        {
+            game.StepSeconds(1f);
+            Assert.Equal($"00:{left:00}", f.Texts.targetMissionProgress);
+        }
+        // A pause holds the countdown where it is.
+        f.stage.Stage.PauseStage();
+        game.StepSeconds(3f);
+        Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
+        f.stage.Stage.ResumeStage();
+        // 4-5. The enemy buff, then 1 s and 1 s more before the wave is placed.
+        game.StepSeconds(1f);
+        Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
+        Assert.Empty(f.Placed());
+        game.StepSeconds(1f);
+        // 6. The spawn, with its message and count.
+        Assert.Equal(SurvivalModeControl.RunState.Wave, f.Loop.state);
+        Assert.Equal(SurvivalModeControl.EliminateMessage, f.Texts.currentMissionMessage);
+        int total = f.Loop.enemyCount;
+        Assert.True(total > 0);
+        Assert.Equal(total, f.Placed().Count);
+        Assert.Equal($"0 / {total}", f.Texts.targetMissionProgress);
+        Assert.Equal(1, f.Loop.currentWave);
+    }
+
+    [Fact]
+    public void The_fifth_wave_is_warned_of_and_places_the_elite_list_on_the_normal_drop_table()
+    {
+        using var f = new SurvivalFixture();
+        f.content = loop => loop.waitTime = 0f;
+        f.Start();
+        var row = f.Loop.CurrentRow!;
+        var theme = f.Loop.currentTheme!;
+        f.ToCountdown();
+        for (int w = 1; w < 5; w++)
+        {
+            f.ToWave();
+            Assert.False(f.Texts.HintShown, $"wave {w} warned of strong enemies");
+            Assert.False(f.Loop.IsEliteWave);
+            f.ClearWave();
+            f.Continue();
+        }
+        f.run.Game.StepSeconds(1.5f);
+        Assert.True(f.Texts.HintShown);
+        Assert.Equal(SurvivalModeControl.EliteWarning, f.Texts.subDialogueDisplay!.text);
+        f.ToWave();
+        Assert.Equal(5, f.Loop.currentWave);
+        Assert.True(f.Loop.IsEliteWave);
+        // The elite list, kind by kind.
+        var placed = f.Placed();
+        foreach (var entry in theme.eliteSpawn.spawnList)
+            Assert.Equal(entry.amount, placed.Count(e => e.enemyName == entry.enemyPf!.enemyName));
+        Assert.Equal(theme.eliteSpawn.spawnList.Sum(e => e.amount), f.Loop.enemyCount);
+        // The drop table is the section's normal one: money, then the normal materials.
+        var table = StageEnemyInfo.Instance!.dropTable;
+        Assert.Equal(row.normalMoneyReward, table[0].amount);
+        Assert.Equal(row.normalItemReward.Select(r => (r.item, r.amount)), table.Skip(1).Select(d => (d.item, d.amount)));
+        // After the fifth wave the next section begins, with a new theme.
+        f.ClearWave();
+        f.Continue();
+        Assert.Equal(SurvivalModeControl.RunState.SectionNotice, f.Loop.state);
+        Assert.Equal(1, f.Loop.currentSectionIndex);
+        Assert.Equal(0, f.Loop.currentWave);
+        Assert.NotSame(theme, f.Loop.currentTheme);
+    }
+
+    [Fact]
+    public void A_wave_that_places_nobody_warns_and_ends_as_a_cleared_wave()
+    {
+        // Every point over empty space.
+        using var f = new SurvivalFixture(SurvivalFixture.Corners.Select(c => c + new Vector3(400f, 0f, 0f)).ToList());
+        f.content = loop => loop.waitTime = 0f;
+        f.Start();
+        f.ToCountdown();
+        Assert.True(f.run.Game.RunUntil(() => f.Loop.state == SurvivalModeControl.RunState.WaveClear, 6 * 60));
+        Assert.Equal(0, f.Loop.enemyCount);
+        Assert.True(f.run.Logged(LogLevel.Warning, "placed no enemy"));
+        f.run.Game.StepSeconds(0.6f);
+        f.Continue();
+        Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
+        Assert.Equal(1, f.Loop.currentWave);
+    }
+
+    [Theory]
+    [InlineData("themes", "no enemy theme")]
+    [InlineData("rewards", "reward table is empty")]
+    [InlineData("waves", "has no ordinary waves")]
+    public void Empty_data_stops_the_run_with_an_error(string emptied, string message)
+    {
+        using var f = new SurvivalFixture();
+        f.content = loop =>
+        {
+            loop.waitTime = 0f;
+            if (emptied == "themes") loop.themes.Clear();
+            if (emptied == "rewards") loop.sectionData = new SurvivalRewardData();
+            if (emptied == "waves") loop.themes = loop.themes.Select(t => new SurvivalEnemyTheme { name = t.name, icons = t.icons, eliteSpawn = t.eliteSpawn }).ToList();
+        };
+        f.stage.LoadAndStart();
+        if (emptied == "waves")
+        {
+            f.ToCountdown();
+            f.run.Game.StepSeconds(4f);
+        }
+        Assert.Equal(SurvivalModeControl.RunState.Stopped, f.Loop.state);
+        Assert.True(f.run.Errors(message) > 0);
+        Assert.Empty(f.Placed());
+        // Nothing moves it on.
+        f.Loop.AdvanceWave();
+        Assert.Equal(SurvivalModeControl.RunState.Stopped, f.Loop.state);
+    }
+
+    [Fact]
+    public void One_theme_repeats_from_section_to_section_and_the_check_says_so()
+    {
+        using var f = new SurvivalFixture();
+        f.content = loop => loop.themes.RemoveAt(1);
+        f.Start();
+        var theme = f.Loop.currentTheme;
+        f.Loop.AdvanceSection();
+        Assert.Same(theme, f.Loop.currentTheme);
+        Assert.Equal(1, f.Loop.currentSectionIndex);
+        var (errors, warnings) = SurvivalDataCheck.Problems(f.Loop);
+        Assert.Empty(errors);
+        Assert.Contains(warnings, w => w.Contains("holds one theme"));
+    }
 }
