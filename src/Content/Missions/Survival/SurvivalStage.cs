@@ -69,7 +69,7 @@ public static class SurvivalStage
         StageMissions.AddEnemyInfo();
         var go = new GameObject(ObjectName);
         var loop = go.AddComponent<SurvivalModeControl>();
-        loop.buffManager = go.AddComponent<SurvivalBuffManager>();
+        loop.buffManager = SurvivalBuffContent.Build(go.transform);
         loop.spawnRadius = SpawnRadius;
         loop.spawnLayer = 1;
         loop.sectionData = AssetStore.LoadAssetAsync<SurvivalRewardData>(RewardsKey).WaitForCompletion();

@@ -53,18 +53,32 @@ public sealed class SurvivalFixture : IDisposable
             $"the run is {Loop.state}: " + string.Join(" | ", run.Log.Where(l => l.level == LogLevel.Error).Select(l => l.text)));
     }
 
-    /// <summary>Steps through the section notice until the countdown begins (handing the loop on when no notice screen does).</summary>
+    /// <summary>Steps through the section notice (2 s up, closing, 1 s) until the countdown begins.</summary>
     public void ToCountdown()
     {
         Assert.Equal(SurvivalModeControl.RunState.SectionNotice, Loop.state);
-        if (!run.Game.RunUntil(() => Loop.state == SurvivalModeControl.RunState.Countdown, 4 * 60)) Loop.AdvanceWave();
-        Assert.Equal(SurvivalModeControl.RunState.Countdown, Loop.state);
+        Assert.True(run.Game.RunUntil(() => Loop.state == SurvivalModeControl.RunState.Countdown, 4 * 60), "the section notice never handed on");
+    }
+
+    public BuffSelectionUI BuffWindow => Screens.buffSelect!;
+    public WaveClearUI WaveClear => Screens.waveClearUI!;
+
+    /// <summary>Picks the buff in the first slot of the open choice window.</summary>
+    public void PickBuff()
+    {
+        Assert.True(BuffWindow.IsOpen, "no buff choice is up");
+        BuffWindow.slots[0].OnSelected();
     }
 
     /// <summary>Steps until the wave is placed, picking the first offered buff whenever the choice is up.</summary>
     public void ToWave()
     {
-        Assert.True(run.Game.RunUntil(() => Loop.state == SurvivalModeControl.RunState.Wave, (int)((Loop.waitTime + 6f) * 60f)), "the wave never started");
+        bool placed = run.Game.RunUntil(() =>
+        {
+            if (BuffWindow.IsOpen && BuffWindow.IsPausing) PickBuff();
+            return Loop.state == SurvivalModeControl.RunState.Wave;
+        }, (int)((Loop.waitTime + 6f) * 60f));
+        Assert.True(placed, "the wave never started");
     }
 
     /// <summary>Every enemy the loop placed and still counts.</summary>
@@ -73,32 +87,19 @@ public sealed class SurvivalFixture : IDisposable
 
     public static void Kill(ExtraEnemyControl enemy) => enemy.aiControl!.TakeDamage(new Damage(1_000_000f));
 
-    /// <summary>Kills the wave and steps until the wave-clear window's moment, then hands on to the next wave.</summary>
+    /// <summary>Kills the wave and steps until the wave-clear window is up.</summary>
     public void ClearWave()
     {
         foreach (var enemy in Placed()) Kill(enemy);
         Assert.True(run.Game.RunUntil(() => Loop.state == SurvivalModeControl.RunState.WaveClear, 10));
-        run.Game.StepSeconds(0.6f);
+        Assert.True(run.Game.RunUntil(() => WaveClear.IsOpen, 60), "the wave-clear window never opened");
     }
 
-    /// <summary>Takes the cleared wave's reward once and moves on, as the wave-clear window's Continue does.</summary>
+    /// <summary>Takes the cleared wave's reward once with the window's Continue.</summary>
     public void Continue()
     {
         Assert.Equal(SurvivalModeControl.RunState.WaveClear, Loop.state);
-        Loop.AdvanceWave();
-    }
-
-    /// <summary>Plays the section's waves up to the countdown of wave <paramref name="wave"/> (1-based), clearing each.</summary>
-    public void PlayTo(int wave)
-    {
-        ToCountdown();
-        for (int w = 1; w < wave; w++)
-        {
-            ToWave();
-            ClearWave();
-            Continue();
-            Assert.Equal(SurvivalModeControl.RunState.Countdown, Loop.state);
-        }
+        WaveClear.continueBtn!.onClick.Invoke();
     }
 
     public static ExtraEnemyControl Gunner

@@ -119,22 +119,31 @@ public class SurvivalLoopTests
         Assert.Equal(15f, f.Loop.countdown);
         game.StepSeconds(0.5f);
         Assert.Equal("", f.Texts.currentMissionMessage);
-        // 2. The countdown message with the time, and the buff choice.
+        // 2. The countdown message with the time, and the buff choice, which pauses the stage.
         game.StepSeconds(1f);
         Assert.Equal(SurvivalModeControl.CountdownMessage, f.Texts.currentMissionMessage);
         Assert.Equal("00:15", f.Texts.targetMissionProgress);
-        // 3. One step per second of game time, down to 0.
+        Assert.True(f.BuffWindow.IsOpen);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(1, f.stage.Stage.paused);
+        Assert.Equal("Wave 1", f.Screens.waveNumberDisplay!.text);
+        Assert.False(f.Texts.HintShown);
+        // The paused stage holds the countdown where it is.
+        game.StepSeconds(3f);
+        Assert.Equal("00:15", f.Texts.targetMissionProgress);
+        f.PickBuff();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, f.stage.Stage.paused);
+        // 3. One step per second of game time after the pick, down to 0.
+        game.StepSeconds(0.5f);
+        Assert.Equal("00:15", f.Texts.targetMissionProgress);
         for (int left = 14; left >= 0; left--)
         {
             game.StepSeconds(1f);
             Assert.Equal($"00:{left:00}", f.Texts.targetMissionProgress);
         }
-        // A pause holds the countdown where it is.
-        f.stage.Stage.PauseStage();
-        game.StepSeconds(3f);
-        Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
-        f.stage.Stage.ResumeStage();
-        // 4-5. The enemy buff, then 1 s and 1 s more before the wave is placed.
+        // 4-5. The enemy buff's notice, then 1 s and 1 s more before the wave is placed.
+        Assert.True(f.Screens.enemyBuffNotification!.IsOpen);
         game.StepSeconds(1f);
         Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
         Assert.Empty(f.Placed());
@@ -147,6 +156,7 @@ public class SurvivalLoopTests
         Assert.Equal(total, f.Placed().Count);
         Assert.Equal($"0 / {total}", f.Texts.targetMissionProgress);
         Assert.Equal(1, f.Loop.currentWave);
+        Assert.False(f.Screens.enemyBuffNotification.IsOpen);
     }
 
     [Fact]
@@ -163,10 +173,14 @@ public class SurvivalLoopTests
             f.ToWave();
             Assert.False(f.Texts.HintShown, $"wave {w} warned of strong enemies");
             Assert.False(f.Loop.IsEliteWave);
+            Assert.Equal("Wave " + w, f.Screens.waveNumberDisplay!.text);
             f.ClearWave();
+            Assert.Equal(row.normalMoneyReward, f.WaveClear.moneyReward);
+            Assert.Same(row.normalItemReward, f.WaveClear.itemReward);
             f.Continue();
         }
-        f.run.Game.StepSeconds(1.5f);
+        // The warning comes with the buff choice, before the countdown runs.
+        Assert.True(f.run.Game.RunUntil(() => f.BuffWindow.IsOpen, 120));
         Assert.True(f.Texts.HintShown);
         Assert.Equal(SurvivalModeControl.EliteWarning, f.Texts.subDialogueDisplay!.text);
         f.ToWave();
@@ -181,13 +195,19 @@ public class SurvivalLoopTests
         var table = StageEnemyInfo.Instance!.dropTable;
         Assert.Equal(row.normalMoneyReward, table[0].amount);
         Assert.Equal(row.normalItemReward.Select(r => (r.item, r.amount)), table.Skip(1).Select(d => (d.item, d.amount)));
-        // After the fifth wave the next section begins, with a new theme.
+        // Its reward is the elite one.
         f.ClearWave();
+        Assert.Equal(row.eliteMoneyReward, f.WaveClear.moneyReward);
+        Assert.Same(row.eliteItemReward, f.WaveClear.itemReward);
+        // After it the next section begins, with a new theme, and the wave counter goes on.
         f.Continue();
         Assert.Equal(SurvivalModeControl.RunState.SectionNotice, f.Loop.state);
         Assert.Equal(1, f.Loop.currentSectionIndex);
         Assert.Equal(0, f.Loop.currentWave);
         Assert.NotSame(theme, f.Loop.currentTheme);
+        f.ToCountdown();
+        Assert.Equal("Wave 6", f.Screens.waveNumberDisplay!.text);
+        Assert.Equal(0, f.run.Errors());
     }
 
     [Fact]
@@ -198,10 +218,15 @@ public class SurvivalLoopTests
         f.content = loop => loop.waitTime = 0f;
         f.Start();
         f.ToCountdown();
-        Assert.True(f.run.Game.RunUntil(() => f.Loop.state == SurvivalModeControl.RunState.WaveClear, 6 * 60));
+        Assert.True(f.run.Game.RunUntil(() =>
+        {
+            if (f.BuffWindow.IsOpen) f.PickBuff();
+            return f.Loop.state == SurvivalModeControl.RunState.WaveClear;
+        }, 6 * 60));
         Assert.Equal(0, f.Loop.enemyCount);
         Assert.True(f.run.Logged(LogLevel.Warning, "placed no enemy"));
-        f.run.Game.StepSeconds(0.6f);
+        Assert.True(f.run.Game.RunUntil(() => f.WaveClear.IsOpen, 60));
+        Assert.Equal(f.Loop.CurrentRow!.normalMoneyReward, f.WaveClear.moneyReward);
         f.Continue();
         Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
         Assert.Equal(1, f.Loop.currentWave);
@@ -225,7 +250,11 @@ public class SurvivalLoopTests
         if (emptied == "waves")
         {
             f.ToCountdown();
-            f.run.Game.StepSeconds(4f);
+            f.run.Game.RunUntil(() =>
+            {
+                if (f.BuffWindow.IsOpen) f.PickBuff();
+                return f.Loop.state == SurvivalModeControl.RunState.Stopped;
+            }, 6 * 60);
         }
         Assert.Equal(SurvivalModeControl.RunState.Stopped, f.Loop.state);
         Assert.True(f.run.Errors(message) > 0);

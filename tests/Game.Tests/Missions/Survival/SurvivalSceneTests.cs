@@ -37,8 +37,12 @@ public class SurvivalSceneTests
         }
 
         loop.waitTime = 1f;
-        if (!game.RunUntil(() => loop.state == SurvivalModeControl.RunState.Countdown, 4 * 60)) loop.AdvanceWave();
-        Assert.True(game.RunUntil(() => loop.state == SurvivalModeControl.RunState.Wave, 8 * 60), "the first wave never came");
+        var buffs = ExtraStageManager.Instance!.UIControl!.survivalModeUI!.buffSelect!;
+        Assert.True(game.RunUntil(() =>
+        {
+            if (buffs.IsOpen && buffs.IsPausing) buffs.slots[0].OnSelected();
+            return loop.state == SurvivalModeControl.RunState.Wave;
+        }, 12 * 60), "the first wave never came");
         Assert.True(loop.enemyCount > 0);
         var player = ExtraStageManager.Instance!.player!.transform.position;
         var enemies = Object.FindObjectsOfType<ExtraEnemyControl>().Where(e => !e.cached).ToList();
