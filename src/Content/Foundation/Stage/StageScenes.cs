@@ -43,14 +43,14 @@ public static class StageScenes
                 RegisterStage(FlowScenes.Level(world, l), world, story: true);
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
-            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount);
+            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount, survival: true);
         for (int i = 0; i < FlowScenes.FreeRoamScenes.Length; i++)
             RegisterStage(FlowScenes.FreeRoamScenes[i], 1 + (i + 1) % FlowScenes.WorldCount);
     }
 
-    static void RegisterStage(string name, int world, bool story = false)
+    static void RegisterStage(string name, int world, bool story = false, bool survival = false)
     {
-        SceneRegistry.Register(name, scene => BuildStage(scene, world, story));
+        SceneRegistry.Register(name, scene => BuildStage(scene, world, story, survival));
         SceneRegistry.RegisterPreparation(name, () => Prepare(world));
     }
 
@@ -136,7 +136,7 @@ public static class StageScenes
         return root;
     }
 
-    static void BuildStage(Scene scene, int world, bool story = false)
+    static void BuildStage(Scene scene, int world, bool story = false, bool survival = false)
     {
         var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
         var layout = Layout(world);
@@ -166,6 +166,8 @@ public static class StageScenes
         // A story stage runs its missions, and its break ads with them; a level whose story is not
         // written yet carries no runner, so it does not clear on its own.
         if (story) Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
+        // A survival stage runs its endless waves on the roads round the player's crossing.
+        if (survival) Content.Missions.SurvivalStage.Add(layout, SpawnPoint(layout));
     }
 }
 
