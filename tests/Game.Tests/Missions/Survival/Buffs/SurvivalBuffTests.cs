@@ -11,7 +11,7 @@ public class SurvivalBuffTests
     [Fact]
     public void TheFirstOfferShowsThreeDifferentBuffsInSlotsOneTwoAndZeroAtTheLevelAndValueThePickGives()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         run.buffs.ShowBuffSelect(100);
         var drawn = run.buffs.selectedBuff;
         Assert.Equal(3, drawn.Distinct().Count());
@@ -56,7 +56,7 @@ public class SurvivalBuffTests
     [MemberData(nameof(Descriptions))]
     public void DescriptionsShowTheNextLevelsValue(Type kind, float baseValue, float increment, int level, string expected)
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var buff = run.buffs.GetComponentsInChildren<StatIncreaseBuff>(true).Single(x => x.GetType() == kind);
         buff.baseValue = baseValue;
         buff.increment = increment;
@@ -68,7 +68,7 @@ public class SurvivalBuffTests
     [Fact]
     public void EachPlayerBuffAppliesVOfItsLevelWhereThePlayerFeelsIt()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var player = run.s.fixture.Player;
         var character = player.currentCharacter!;
         var controller = player.controller!;
@@ -103,7 +103,7 @@ public class SurvivalBuffTests
     [Fact]
     public void TheDamageBuffsReachTheHitsAndTheMaximumHealthKeepsItsShare()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var player = run.s.fixture.Player;
         var controller = player.controller!;
         var target = new GameObject("Target") { tag = "Enemy" }.AddComponent<HealthController>();
@@ -130,7 +130,7 @@ public class SurvivalBuffTests
     [Fact]
     public void TheEnemyHealthAndSpeedBuffsSetTheStageModifiersAndTheNoticeShowsEvenAtLevelFive()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var health = run.Buff<EnemyHealthBuff>();
         var speed = run.Buff<EnemySpeedBuff>();
         health.Upgrade();
@@ -157,7 +157,7 @@ public class SurvivalBuffTests
     [Fact]
     public void APickUpgradesOnceAndResumesOnceHoweverManyCardsAreTapped()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         run.Offer();
         var slots = run.Window.slots;
         var first = slots[1].currentBuff!;
@@ -180,7 +180,7 @@ public class SurvivalBuffTests
     [Fact]
     public void TheBuffWindowOpensAndClosesOnRealTimeOverThePausedStage()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var card = (Engine.UI.RectTransform)run.Window.openAnim!.target!;
         run.buffs.ShowBuffSelect(100);
         Assert.Equal(0f, Time.timeScale);
@@ -196,7 +196,7 @@ public class SurvivalBuffTests
     [Fact]
     public void AfterFiveDifferentPicksOnlyThoseAreOfferedAndAMaxedOneBecomesTheCoinOffer()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var held = new HashSet<SurvivalBuff>();
         for (int i = 0; held.Count < 5 && i < 40; i++)
         {
@@ -222,7 +222,7 @@ public class SurvivalBuffTests
     [Fact]
     public void MaxedBuffsAreOfferedAsCoinsAtTheEnemyLevelWhichPayAndNeverLevelOrJoinTheHeld()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var a = run.Buff<SpeedBuff>();
         var b = run.Buff<DefenseBuff>();
         var c = run.Buff<HealthBuff>();
@@ -255,7 +255,7 @@ public class SurvivalBuffTests
     [Fact]
     public void RegenerationHealsFromTheFirstPickPausesForTheDelayAfterAHitAndNeverHealsTheDead()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var regen = run.Buff<HealthRegenBuff>();
         regen.baseValue = 5f;
         regen.increment = 1f;
@@ -290,7 +290,7 @@ public class SurvivalBuffTests
     [Fact]
     public void TheShippedBuffDataHasNoProblemsAndBuildsEveryBuff()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var data = SurvivalBuffContent.Load()!;
         Assert.Empty(SurvivalBuffContent.Problems(data));
         Assert.Equal(11, run.buffs.buffList.Length);
@@ -315,7 +315,7 @@ public class SurvivalBuffTests
     [Fact]
     public void APoolOfTwoDifferentBuffsOffersBothAndHidesTheThirdCard()
     {
-        using var run = new SurvivalStage();
+        using var run = new SurvivalWindows();
         var a = run.Buff<SpeedBuff>();
         var b = run.Buff<DefenseBuff>();
         run.buffs.buffList = new SurvivalBuff[] { a, b, a, a };

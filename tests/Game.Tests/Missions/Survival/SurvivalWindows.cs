@@ -9,13 +9,13 @@ namespace Game.Tests.Missions.Survival;
 /// A started stage (see <see cref="WindowStage"/>) with the stage's enemy information and the shipped
 /// survival buffs, so offers, picks and the survival screens run as in a survival scene.
 /// </summary>
-public sealed class SurvivalStage : IDisposable
+public sealed class SurvivalWindows : IDisposable
 {
     public readonly WindowStage s = new();
     public readonly SurvivalBuffManager buffs;
     public readonly StageEnemyInfo enemies;
 
-    public SurvivalStage()
+    public SurvivalWindows()
     {
         enemies = new GameObject("Stage Enemy Info").AddComponent<StageEnemyInfo>();
         buffs = SurvivalBuffContent.Build(null);
