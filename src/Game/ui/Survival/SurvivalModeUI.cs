@@ -23,7 +23,9 @@ public class SurvivalModeUI : Behaviour
     {
         waveNumber++;
         if (waveNumberDisplay == null) return;
-        waveNumberDisplay.gameObject.SetActive(true);
+        // Hidden until the first wave: the counter shows with the frame it sits in.
+        for (var t = waveNumberDisplay.transform; t != null && t != transform; t = t.parent)
+            if (!t.gameObject.activeSelf) t.gameObject.SetActive(true);
         waveNumberDisplay.text = "Wave " + waveNumber.ToString(CultureInfo.InvariantCulture);
     }
 
