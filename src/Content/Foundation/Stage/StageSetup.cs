@@ -170,6 +170,7 @@ public static class StageSetup
             hand.clear = clear;
             hand.dead = dead;
             hand.pause = pause;
+            hand.survival = hub.survivalModeUI;
         }
     }
 
