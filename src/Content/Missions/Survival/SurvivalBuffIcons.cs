@@ -33,12 +33,13 @@ public static class SurvivalBuffIcons
             float d = Dist(x, y);
             return (d > 0.40f && d < 0.47f && !(x > 0.5f && y > 0.5f && x - 0.5f < 0.16f)) || Heart((x - 0.5f) * 1.6f + 0.5f, (y - 0.5f) * 1.6f + 0.5f);
         },
-        ["boot"] = static (x, y) =>
+        ["chevrons"] = static (x, y) =>
         {
-            bool leg = x > 0.3f && x < 0.56f && y > 0.36f && y < 0.86f;
-            bool foot = x > 0.3f && x < 0.82f && y > 0.16f && y <= 0.36f;
-            bool wing = y > 0.56f && y < 0.8f && x >= 0.58f && x < 0.9f && (y - 0.56f) > (x - 0.58f) * 0.6f;
-            return leg || foot || wing;
+            // Two arrowheads pointing ahead: speed.
+            float dy = MathF.Abs(y - 0.5f);
+            if (dy > 0.34f) return false;
+            float a = x - (0.16f + dy * 0.8f), b = x - (0.50f + dy * 0.8f);
+            return (a > 0f && a < 0.16f) || (b > 0f && b < 0.16f);
         },
         ["medkit"] = static (x, y) =>
         {
