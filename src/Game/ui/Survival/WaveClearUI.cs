@@ -75,27 +75,7 @@ public class WaveClearUI : SurvivalPanel
         if (claim2xBtn != null) claim2xBtn.interactable = true;
         Open();
 
-        if (slots.Count == 0 || slots[0] == null)
-            Debug.LogWarning("WaveClearUI: the window has no money slot; the reward is paid without being shown.");
-        else
-        {
-            slots[0].SetUp(moneyReward);
-            for (int i = 1; i < slots.Count; i++) if (slots[i] != null) slots[i].gameObject.SetActive(false);
-            var items = this.itemReward;
-            for (int i = 0; i < items.Count; i++)
-            {
-                if (i + 1 >= slots.Count)
-                {
-                    Debug.LogWarning($"WaveClearUI: the wave pays {items.Count} reward items but the window shows only {slots.Count - 1}; all are paid.");
-                    break;
-                }
-                var slot = slots[i + 1];
-                var reward = items[i];
-                if (slot == null || reward == null || reward.item == null) continue;
-                slot.gameObject.SetActive(true);
-                slot.SetUp(reward.item, reward.amount);
-            }
-        }
+        RewardList.Show(slots, moneyReward, this.itemReward, nameof(WaveClearUI));
 
         var audio = GlobalAudioManager.Instance;
         if (audio != null) audio.PlaySound(clearAudio);
@@ -142,17 +122,7 @@ public class WaveClearUI : SurvivalPanel
         if (ExtraDataManager.HaveInstance)
         {
             var data = ExtraDataManager.Instance;
-            data.Money = Saturating.Add(data.Money, Saturating.Multiply(rewardMul, moneyReward));
-            for (int i = 0; i < itemReward.Count; i++)
-            {
-                var reward = itemReward[i];
-                if (reward == null || reward.item is not MaterialData material)
-                {
-                    Debug.LogWarning($"WaveClearUI: reward {i} of the wave is not a material; it was not paid.");
-                    continue;
-                }
-                data.AddMaterial(material, Saturating.Multiply(rewardMul, reward.amount));
-            }
+            RewardList.Pay(data, rewardMul, moneyReward, itemReward, nameof(WaveClearUI));
             data.SaveGame();
         }
         else Debug.LogWarning("WaveClearUI: there is no data manager; the wave's reward was not paid.");
