@@ -170,7 +170,6 @@ public static class StageSetup
             hand.clear = clear;
             hand.dead = dead;
             hand.pause = pause;
-            hand.survival = hub.survivalModeUI;
         }
     }
 

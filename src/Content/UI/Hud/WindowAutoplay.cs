@@ -7,9 +7,7 @@ namespace Content.UI;
 /// <summary>
 /// The scripted demo player's hand on the stage windows, so a demo run never stands still: a moment
 /// after the level-clear window opens it takes Continue; after a death it asks once for the revive
-/// video (the story plays on meanwhile). A pause panel it finds open is closed again. In a survival
-/// stage it picks a buff card, and takes a wave's reward: first doubled through the video, and with
-/// Continue when the window is still up after it.
+/// video (the story plays on meanwhile). A pause panel it finds open is closed again.
 /// </summary>
 public sealed class WindowAutoplay : Behaviour
 {
@@ -19,19 +17,14 @@ public sealed class WindowAutoplay : Behaviour
     public MissionClearUI? clear;
     public DeadUI? dead;
     public PauseMenuUI? pause;
-    public SurvivalModeUI? survival;
 
     float seenAt = -1f;
     int answers;
-    int picks;
-    bool triedVideo;
 
     protected override void Update()
     {
         base.Update();
         int window = OpenWindow();
-        var waveClear = survival != null ? survival.waveClearUI : null;
-        if (waveClear == null || !waveClear.IsOpen) triedVideo = false;
         // A video or an interstitial on show is waited out; its answer may already settle the window.
         var ads = AdMediation.Current;
         if (ads != null && ads.Showing != null) window = 0;
@@ -52,35 +45,15 @@ public sealed class WindowAutoplay : Behaviour
                 // One ask for the revive video; a level retried would start its story again.
                 if (answers == 1) dead!.reviveBtn!.onClick.Invoke();
                 break;
-            case 4:
-                // A different card each time, so the run shows several buffs.
-                var slots = survival!.buffSelect!.slots;
-                var slot = slots[picks++ % slots.Length];
-                if (slot.gameObject.activeSelf && slot.selectBtn != null) slot.selectBtn.onClick.Invoke();
-                else slots[0].OnSelected();
-                break;
-            case 5:
-                if (!triedVideo && waveClear!.claim2xBtn != null)
-                {
-                    triedVideo = true;
-                    waveClear.claim2xBtn.onClick.Invoke();
-                }
-                else if (waveClear!.continueBtn != null) waveClear.continueBtn.onClick.Invoke();
-                break;
         }
     }
 
-    /// <summary>0 for none, else the window on top: the pause panel, the unpaid level-clear window, the revive window, the buff window, the unpaid wave-clear window.</summary>
+    /// <summary>0 for none, else the window on top: the pause panel, the unpaid level-clear window, the revive window.</summary>
     int OpenWindow()
     {
         if (pause != null && pause.IsOpen) return 1;
         if (clear != null && clear.gameObject.activeInHierarchy && !clear.IsPaid && clear.continueBtn != null) return 2;
         if (dead != null && dead.reviveWindow != null && dead.reviveWindow.activeInHierarchy && dead.reviveBtn != null && dead.cancelBtn != null) return 3;
-        if (survival == null) return 0;
-        var buffs = survival.buffSelect;
-        if (buffs != null && buffs.IsPausing && buffs.slots.Length > 0) return 4;
-        var wave = survival.waveClearUI;
-        if (wave != null && wave.IsOpen && !wave.IsPaid) return 5;
         return 0;
     }
 }

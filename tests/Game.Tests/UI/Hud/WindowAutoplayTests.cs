@@ -48,23 +48,4 @@ public class WindowAutoplayTests
         Assert.True(s.Game.RunUntil(() => !s.Pause.IsOpen, 240), "the pause panel was left open");
         Assert.Equal(0, s.Stage.paused);
     }
-
-    [Fact]
-    public void InASurvivalStageItPicksABuffAndTakesTheWaveRewardThroughTheVideoThenContinue()
-    {
-        using var run = new Game.Tests.Missions.Survival.SurvivalWindows();
-        var hand = Hand(run.s);
-        hand.survival = run.Screens;
-        run.buffs.ShowBuffSelect(100);
-        Assert.True(run.s.Game.RunUntil(() => !run.Window.IsPausing, 240), "the buff window was never answered");
-        Assert.Single(run.buffs.activeBuffList);
-
-        int money = run.s.Data.Money;
-        run.Screens.EndWave(200, new List<LevelInfo.ItemReward>());
-        Assert.True(run.s.Game.RunUntil(() => run.s.ads.requestedInters.Contains(WaveClearUI.VideoPlacement), 240), "the double claim was never tried");
-        // This ad service never pays a video: the next answer takes Continue.
-        Assert.True(run.s.Game.RunUntil(() => run.WaveClear.IsPaid, 240), "the wave's reward was never taken");
-        Assert.Equal(money + 200, run.s.Data.Money);
-        Assert.Equal(1, run.s.ads.requestedInters.Count(p => p == WaveClearUI.VideoPlacement));
-    }
 }
