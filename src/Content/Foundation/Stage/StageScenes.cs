@@ -11,7 +11,7 @@ namespace Content.Foundation;
 /// The stage scenes of the three worlds, the survival stages and the adjoining free-roam maps. Each is
 /// lit under its world's sky, places its world's generated city through a <see cref="MapInitiator"/>,
 /// bakes the navigation mesh over it once the map stands, and holds the stage core with the player
-/// at the city's middle crossing.
+/// at its story's start crossing (the city's middle crossing without a story).
 /// </summary>
 public static class StageScenes
 {
@@ -119,12 +119,35 @@ public static class StageScenes
         }
     }
 
-    /// <summary>Where the player starts: the middle crossing of the city, facing along its north-south road.</summary>
-    public static Vector3 SpawnPoint(CityLayout layout)
+    /// <summary>Where the player starts by default: the middle crossing of the city, facing along its north-south road.</summary>
+    public static Vector3 SpawnPoint(CityLayout layout) => SpawnPoint(layout, layout.BlocksX / 2, layout.BlocksZ / 2);
+
+    /// <summary>The middle of the road crossing at road column <paramref name="column"/> and row <paramref name="row"/>.</summary>
+    public static Vector3 SpawnPoint(CityLayout layout, int column, int row)
     {
-        var junction = layout.JunctionAt(layout.BlocksX / 2, layout.BlocksZ / 2);
-        var centre = junction.Area.Center;
+        var centre = layout.JunctionAt(column, row).Area.Center;
         return new Vector3(centre.X, layout.RoadHeight + 0.05f, centre.Y);
+    }
+
+    /// <summary>
+    /// Where a stage puts the player: its story's start crossing and heading, or the middle crossing
+    /// facing north without one. A crossing outside the city is logged and moved to the nearest one.
+    /// </summary>
+    public static (Vector3 at, Quaternion facing) Start(CityLayout layout, Content.Missions.StageStart? start, string where)
+    {
+        if (start == null) return (SpawnPoint(layout), Quaternion.Identity);
+        int column = layout.BlocksX / 2, row = layout.BlocksZ / 2;
+        if (start.junction == null || start.junction.Length < 2)
+            Debug.LogError($"Stage '{where}': its start names no crossing (column, row); the player starts at the middle crossing.");
+        else
+        {
+            column = Math.Clamp(start.junction[0], 0, layout.BlocksX);
+            row = Math.Clamp(start.junction[1], 0, layout.BlocksZ);
+            if (column != start.junction[0] || row != start.junction[1])
+                Debug.LogError($"Stage '{where}': the start crossing ({start.junction[0]}, {start.junction[1]}) is outside the city's {layout.BlocksX + 1} x {layout.BlocksZ + 1} crossings; the player starts at ({column}, {row}).");
+        }
+        float yaw = float.IsFinite(start.facing) ? start.facing : 0f;
+        return (SpawnPoint(layout, column, row), Quaternion.Euler(0f, yaw, 0f));
     }
 
     static GameObject BuildMap(int world)
@@ -162,12 +185,14 @@ public static class StageScenes
         // Created after the map object, so it wakes after the map is placed.
         new GameObject("Navigation").AddComponent<StageNavMesh>().seed = MapSeed(world);
 
-        StageSetup.AddStageCore(scene, SpawnPoint(layout), Quaternion.Identity);
-        // A story stage runs its missions, and its break ads with them; a level whose story is not
-        // written yet carries no runner, so it does not clear on its own.
-        if (story) Content.Missions.StageMissions.Add(scene.name, SpawnPoint(layout), Quaternion.Identity);
+        // A story stage starts the player where its story says and runs its missions (and its break
+        // ads with them); a stage without a story carries no runner, so it does not clear on its own.
+        var mission = story ? Content.Missions.StageMissions.Load(scene.name) : null;
+        var (at, facing) = Start(layout, mission?.start, scene.name);
+        StageSetup.AddStageCore(scene, at, facing);
+        if (mission != null) Content.Missions.StageMissions.Build(mission, at, facing, scene.name);
         // A survival stage runs its endless waves on the roads round the player's crossing.
-        if (survival) Content.Missions.SurvivalStage.Add(layout, SpawnPoint(layout));
+        if (survival) Content.Missions.SurvivalStage.Add(layout, at);
     }
 }
 

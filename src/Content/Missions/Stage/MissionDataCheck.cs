@@ -45,7 +45,14 @@ public static class MissionDataCheck
     public static List<string> Problems(StageMissionData data, string where)
     {
         var problems = new List<string>();
-        if (data.objectives == null) return problems;
+        if (data.start != null)
+        {
+            var j = data.start.junction;
+            if (j == null || j.Length != 2) problems.Add($"'{where}' start.junction: a start names one crossing as [column, row].");
+            else if (j[0] < 0 || j[1] < 0) problems.Add($"'{where}' start.junction: [{j[0]}, {j[1]}] is not a crossing of the city.");
+            if (!float.IsFinite(data.start.facing)) problems.Add($"'{where}' start.facing: {data.start.facing} is not a heading.");
+        }
+        if (data.objectives == null || data.objectives.Count == 0) { problems.Add($"'{where}' objectives: a story without objectives clears at once."); return problems; }
         for (int i = 0; i < data.objectives.Count; i++)
         {
             var row = data.objectives[i];

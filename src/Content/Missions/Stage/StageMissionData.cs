@@ -6,7 +6,18 @@ namespace Content.Missions;
 /// <summary>A stage's story: its objectives in play order, placed relative to the player's start.</summary>
 public class StageMissionData : DataAsset
 {
+    /// <summary>Where the player starts; none: the city's middle crossing, facing north.</summary>
+    public StageStart? start;
     public List<ObjectiveRow> objectives = new();
+}
+
+/// <summary>A stage's start: a road crossing of the generated city and the heading the player faces there.</summary>
+public class StageStart
+{
+    /// <summary>The crossing: road column (west to east) and road row (south to north), from 0.</summary>
+    public int[] junction = { 1, 1 };
+    /// <summary>Heading in degrees about the vertical: 0 north (+Z), 90 east (+X), 180 south, 270 west.</summary>
+    public float facing;
 }
 
 /// <summary>One objective of a stage's story, as data.</summary>

@@ -21,6 +21,15 @@ public static class StageMissions
     public static readonly (string scene, string file)[] Missions =
     {
         ("Level_1_01", "game/missions/level_1_01.json"),
+        ("Level_1_02", "game/missions/level_1_02.json"),
+        ("Level_1_03", "game/missions/level_1_03.json"),
+        ("Level_1_04", "game/missions/level_1_04.json"),
+        ("Level_1_05", "game/missions/level_1_05.json"),
+        ("Level_1_06", "game/missions/level_1_06.json"),
+        ("Level_1_07", "game/missions/level_1_07.json"),
+        ("Level_1_08", "game/missions/level_1_08.json"),
+        ("Level_1_09", "game/missions/level_1_09.json"),
+        ("Level_1_10", "game/missions/level_1_10.json"),
     };
 
     public static string KeyOf(string scene) => KeyPrefix + scene;
@@ -43,22 +52,21 @@ public static class StageMissions
     }
 
     /// <summary>
-    /// Adds the story of <paramref name="scene"/> around <paramref name="start"/> (the player's spawn,
-    /// facing <paramref name="facing"/>) while the scene is built; nothing for a stage without one.
+    /// The story of <paramref name="scene"/>, read while the scene is built so its start can place the
+    /// player; null for a stage without one, or (logged) when its file did not load.
     /// </summary>
-    public static MissionControl? Add(string scene, Vector3 start, Quaternion facing)
+    public static StageMissionData? Load(string scene)
     {
         if (!Has(scene)) return null;
         var data = AssetStore.LoadAssetAsync<StageMissionData>(KeyOf(scene)).WaitForCompletion();
-        if (data == null)
-        {
-            Debug.LogError($"Stage missions: the story of '{scene}' did not load; the stage has no missions.");
-            return null;
-        }
-        return Build(data, start, facing, scene);
+        if (data == null) Debug.LogError($"Stage missions: the story of '{scene}' did not load; the stage has no missions.");
+        return data;
     }
 
-    /// <summary>Builds the runner, the enemy information, the wanted gauge and the objectives of <paramref name="data"/>.</summary>
+    /// <summary>
+    /// Builds the runner, the enemy information, the wanted gauge and the objectives of
+    /// <paramref name="data"/> around <paramref name="start"/> (the player's spawn, facing <paramref name="facing"/>).
+    /// </summary>
     public static MissionControl Build(StageMissionData data, Vector3 start, Quaternion facing, string where)
     {
         AddEnemyInfo();

@@ -27,6 +27,9 @@ public static class EnemyTemplates
     public const string StatsPrefix = "Data/Enemies/";
     public const string ThugsKey = "Data/Enemies/SpawnThugs";
     public const string BossSpawnKey = "Data/Enemies/SpawnBoss";
+    public const string GunnersKey = "Data/Enemies/SpawnGunners";
+    public const string BrawlersKey = "Data/Enemies/SpawnBrawlers";
+    public const string HeaviesKey = "Data/Enemies/SpawnHeavies";
 
     /// <summary>Each template with its data row's key and file.</summary>
     public static readonly (string template, string stats, string file)[] Kinds =
@@ -40,6 +43,9 @@ public static class EnemyTemplates
     {
         (ThugsKey, "game/enemies/spawn_thugs.json"),
         (BossSpawnKey, "game/enemies/spawn_boss.json"),
+        (GunnersKey, "game/enemies/spawn_gunners.json"),
+        (BrawlersKey, "game/enemies/spawn_brawlers.json"),
+        (HeaviesKey, "game/enemies/spawn_heavies.json"),
     };
 
     /// <summary>The looks of the three, in the order of <see cref="Kinds"/>.</summary>
