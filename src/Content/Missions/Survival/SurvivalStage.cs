@@ -90,7 +90,11 @@ public static class SurvivalStage
             point.position = points[i];
             loop.spawnPoints.Add(point);
         }
-        if (Catalogue.Autoplay) go.AddComponent<MissionAutoplay>();
+        if (Catalogue.Autoplay)
+        {
+            go.AddComponent<MissionAutoplay>();
+            go.AddComponent<SurvivalAutoplay>();
+        }
         SurvivalDataCheck.Report(loop);
         return loop;
     }

@@ -134,6 +134,9 @@ public class SurvivalLoopTests
         f.PickBuff();
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, f.stage.Stage.paused);
+        // A stray hand-on during the countdown starts no second one.
+        f.Loop.AdvanceWave();
+        Assert.Equal(SurvivalModeControl.RunState.Countdown, f.Loop.state);
         // 3. One step per second of game time after the pick, down to 0.
         game.StepSeconds(0.5f);
         Assert.Equal("00:15", f.Texts.targetMissionProgress);
@@ -156,6 +159,7 @@ public class SurvivalLoopTests
         Assert.Equal(total, f.Placed().Count);
         Assert.Equal($"0 / {total}", f.Texts.targetMissionProgress);
         Assert.Equal(1, f.Loop.currentWave);
+        Assert.Equal("Wave 1", f.Screens.waveNumberDisplay!.text);
         Assert.False(f.Screens.enemyBuffNotification.IsOpen);
     }
 
