@@ -42,7 +42,9 @@ public static class AdPacingHud
         cycle.interUI = money;
 
         hub.adsUIControl = cycle;
+        // The offers block the automatic ones while up: the money offer and the trial offer.
         hub.exclusiveElement.Add(offer.gameObject);
+        if (hub.characterTrialUI != null) hub.exclusiveElement.Add(hub.characterTrialUI.gameObject);
         if (tea.teaBreakPanel != null) hub.exclusiveElement.Add(tea.teaBreakPanel);
 
         if (Catalogue.Autoplay) cycleRt.gameObject.AddComponent<StageAdsAutoplay>().offer = offer;

@@ -71,6 +71,8 @@ public static partial class StageHud
         hub.questUIControl = Holder<QuestUIControl>(root, "Quest HUD");
         hub.survivalModeUI = SurvivalScreens.Build(root, hub);
         hub.characterTrialUI = Holder<CharacterTrialUI>(root, "Character Trial");
+        // An offer popup starts hidden and is up only while it is offered.
+        hub.characterTrialUI.gameObject.SetActive(false);
         hub.uIFocusUtility = Holder<UIFocusUtility>(root, "UI Focus");
         hub.worldOverlayManager = OverlayHud.Build(root);
         hub.missionUI = MissionTextsHud.Build(root);

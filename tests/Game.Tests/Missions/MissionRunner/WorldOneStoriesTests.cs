@@ -12,7 +12,7 @@ public class WorldOneStoriesTests
 {
     static readonly string[] Scenes = Enumerable.Range(1, FlowScenes.LevelsPerWorld).Select(l => FlowScenes.Level(1, l)).ToArray();
 
-    public static IEnumerable<object[]> LaterLevels => Scenes.Skip(1).Select(s => new object[] { s });
+    public static IEnumerable<object[]> LaterLevels => Enumerable.Range(1, Scenes.Length - 1).Select(i => new object[] { i });
 
     static T Load<T>(string key) where T : class => AssetStore.LoadAssetAsync<T>(key).WaitForCompletion()!;
 
@@ -88,10 +88,15 @@ public class WorldOneStoriesTests
 
     [Theory]
     [MemberData(nameof(LaterLevels))]
-    public void A_later_level_of_world_one_starts_the_player_at_its_own_crossing_and_runs_its_story_to_the_level_clear(string scene)
+    public void A_later_level_of_world_one_starts_the_player_at_its_own_crossing_with_its_enemy_level_and_runs_its_story_to_the_level_clear(int index)
     {
         using var run = new GameFixture();
-        run.Game.LoadScene(scene);
+        string scene = Scenes[index];
+        run.Levels.unlockedLevelIndex = index;
+        run.Levels.LoadLevel(index);
+        Assert.True(run.Game.RunUntil(() => !run.Levels.isChangingScene && MissionControl.Instance != null, 600), $"{scene} never loaded");
+        Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        Assert.Equal(Load<LevelInfo>(GameDataKeys.LevelInfo(index)).enemyLevel, StageEnemyInfo.Instance!.enemyLevel);
         var runner = MissionControl.Instance!;
         var data = StageMissions.Load(scene)!;
         Assert.Equal(data.objectives.Count, runner.missionObjectives.Count);
