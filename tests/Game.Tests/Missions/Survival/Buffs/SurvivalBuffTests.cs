@@ -178,6 +178,20 @@ public class SurvivalBuffTests
     }
 
     [Fact]
+    public void AMouseClickOnACardPicksItOverThePausedStage()
+    {
+        using var run = new SurvivalWindows();
+        run.Offer();
+        run.s.Game.StepSeconds(0.5f);
+        var slot = run.Window.slots[2];
+        var buff = slot.currentBuff!;
+        run.s.Click(slot.selectBtn!);
+        Assert.Equal(1, buff.level);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, run.s.Stage.paused);
+    }
+
+    [Fact]
     public void TheBuffWindowOpensAndClosesOnRealTimeOverThePausedStage()
     {
         using var run = new SurvivalWindows();
