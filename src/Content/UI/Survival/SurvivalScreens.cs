@@ -46,6 +46,11 @@ public static class SurvivalScreens
         // While either window is up the automatic offers wait.
         hub.exclusiveElement.Add(ui.buffSelect.gameObject);
         hub.exclusiveElement.Add(ui.waveClearUI.gameObject);
+        // Hidden from the start, so no frame sees them up before the loop opens them.
+        ui.sectionNotification.gameObject.SetActive(false);
+        ui.enemyBuffNotification.gameObject.SetActive(false);
+        ui.buffSelect.gameObject.SetActive(false);
+        ui.waveClearUI.gameObject.SetActive(false);
         return ui;
     }
 
