@@ -11,6 +11,7 @@ public static class StageContent
         StageCharacters.Register();
         Content.Player.StageMounts.Register();
         StagePlayer.Register();
+        AutoplayTuning.Register();
         StageSetup.PrepareMusic();
     }
 }

@@ -83,7 +83,7 @@ public static class StageSetup
         managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
-        if (player != null && Catalogue.Autoplay) player.gameObject.AddComponent<Content.Player.StageAutoplay>();
+        if (player != null && Catalogue.Autoplay) Content.Player.StageAutoplay.HandOver();
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
         BuildHud();
         return managerGo;
@@ -164,13 +164,6 @@ public static class StageSetup
         hub.exclusiveElement.Add(clear.gameObject);
         hub.exclusiveElement.Add(dead.reviveWindow!);
         hub.exclusiveElement.Add(pause.gameObject);
-        if (Catalogue.Autoplay)
-        {
-            var hand = root.gameObject.AddComponent<Content.UI.WindowAutoplay>();
-            hand.clear = clear;
-            hand.dead = dead;
-            hand.pause = pause;
-        }
     }
 
     static Sprite? interactIcon, rideIcon;

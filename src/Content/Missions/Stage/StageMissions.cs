@@ -76,7 +76,6 @@ public static class StageMissions
         var runner = runnerGo.AddComponent<MissionControl>();
         runner.spawnLayer = 1;
         runner.pfIndicator = LoadComponent<MissionIndicator>(OverlayHud.IndicatorKey);
-        if (Catalogue.Autoplay) runnerGo.AddComponent<MissionAutoplay>();
         var problems = MissionDataCheck.Problems(data, where);
         for (int i = 0; i < problems.Count; i++) Debug.LogError("Stage missions: " + problems[i]);
 

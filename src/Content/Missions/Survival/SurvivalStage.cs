@@ -90,11 +90,8 @@ public static class SurvivalStage
             point.position = points[i];
             loop.spawnPoints.Add(point);
         }
-        if (Catalogue.Autoplay)
-        {
-            go.AddComponent<MissionAutoplay>();
-            go.AddComponent<SurvivalAutoplay>();
-        }
+        // The stage's scripted player does the fighting; this hand answers the survival windows.
+        if (Catalogue.Autoplay) go.AddComponent<SurvivalAutoplay>();
         SurvivalDataCheck.Report(loop);
         return loop;
     }

@@ -1,0 +1,81 @@
+using Engine.Core;
+using Korvel;
+
+namespace Content.Player;
+
+/// <summary>
+/// The scripted player a test or the host's --autoplay hands a stage to. Once the stage has started,
+/// each frame it first answers the window on top (dialogue, level clear, death, pause); with none up
+/// it fights the nearest enemy in sight and otherwise walks the navigation mesh to the running
+/// objective; out of rounds in every weapon, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
+/// </summary>
+public sealed class StageAutoplay : Behaviour
+{
+    public const string ObjectName = "Stage Autoplay";
+
+    [NonSerialized] public AutoplayTuning? tuning;
+    [NonSerialized] public AutoplayWindows? windows;
+    [NonSerialized] public AutoplaySight? sight;
+    [NonSerialized] public AutoplayGunner? gunner;
+    [NonSerialized] public AutoplayWalker? walker;
+
+    /// <summary>Puts a scripted player into the running stage.</summary>
+    public static StageAutoplay HandOver() => new GameObject(ObjectName).AddComponent<StageAutoplay>();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        tuning = AutoplayTuning.Load();
+        windows = new AutoplayWindows(tuning);
+        sight = new AutoplaySight(tuning);
+        gunner = new AutoplayGunner(tuning);
+        walker = new AutoplayWalker(tuning);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        Play();
+    }
+
+    /// <summary>The frame's turn: answer a window, else fight or walk.</summary>
+    public void Play()
+    {
+        var stage = ExtraStageManager.Instance;
+        if (stage == null || stage.setupState != ExtraStageManager.SetupState.Started) return;
+        var player = stage.player;
+        if (windows!.Update(stage.UIControl) || player == null || player.controller == null || player.controller.isDead || !player.isActiveAndEnabled)
+        {
+            HandsOff();
+            return;
+        }
+        if (gunner!.Dry)
+        {
+            // Nothing left to fire: the level is started again, rearmed.
+            HandsOff();
+            windows.RetryLevel();
+            return;
+        }
+        sight!.Update(player.transform);
+        var target = sight.target;
+        float distance = target != null ? Vector3.Distance(target.transform.position, player.transform.position) : float.PositiveInfinity;
+        if (target != null) gunner!.Update(player, target, sight.Chest(target));
+        else gunner!.Update(player, null, default);
+
+        if (distance < tuning!.keepAway) walker!.BackAway(player, target!.transform.position);
+        else if (distance > tuning.engageRange && AutoplayGoal.Find(player.transform.position, target, out var goal)) walker!.Walk(player, goal, look: target == null);
+        else walker!.Stop();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        HandsOff();
+    }
+
+    void HandsOff()
+    {
+        if (walker != null) walker.Stop();
+        if (gunner != null && ExtraInputManager.HaveInstance) gunner.Release(ExtraInputManager.Instance);
+    }
+}
