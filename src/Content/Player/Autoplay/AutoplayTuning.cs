@@ -46,6 +46,13 @@ public sealed class AutoplayTuning : DataAsset
     /// <summary>Height of an enemy's chest above its feet, where the player aims.</summary>
     public float chestHeight = 1.25f;
 
+    /// <summary>Seconds between two taps in the lobby (upgrades, then PLAY).</summary>
+    public float lobbyTapDelay = 0.6f;
+    /// <summary>Money not spent on upgrades, kept for buying ammunition in the next level.</summary>
+    public int lobbyMoneyKept = 700;
+    /// <summary>Most taps spent on upgrades in one visit to the lobby.</summary>
+    public int lobbyTapLimit = 80;
+
     public static void Register() => AssetStore.RegisterJson<AutoplayTuning>(Key, File);
 
     /// <summary>The shipped numbers; the defaults, with the problems logged, when the file is missing or wrong.</summary>
@@ -85,5 +92,8 @@ public sealed class AutoplayTuning : DataAsset
         if (!(healBelow >= 0f && healBelow < 1f)) yield return ("healBelow", $"{healBelow} is not a share of the health below 1.");
         if (!(healInterval >= 0f)) yield return ("healInterval", $"{healInterval} is not a delay.");
         if (!(chestHeight > 0f && chestHeight < 3f)) yield return ("chestHeight", $"{chestHeight} is not a chest height.");
+        if (!(lobbyTapDelay >= 0f)) yield return ("lobbyTapDelay", $"{lobbyTapDelay} is not a delay.");
+        if (lobbyMoneyKept < 0) yield return ("lobbyMoneyKept", $"{lobbyMoneyKept} is negative.");
+        if (lobbyTapLimit < 0) yield return ("lobbyTapLimit", $"{lobbyTapLimit} is negative.");
     }
 }
