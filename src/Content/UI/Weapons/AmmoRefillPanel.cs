@@ -24,6 +24,7 @@ public static class AmmoRefillPanel
 
     // Drawn once per process, like the item icons.
     static Sprite[]? icons;
+    static Sprite? videoIcon;
     static readonly object gate = new();
 
     /// <summary>A cartridge per ammunition kind, its band in the kind's colour.</summary>
@@ -61,6 +62,15 @@ public static class AmmoRefillPanel
         return made;
     }
 
+    /// <summary>A white film frame with a play triangle.</summary>
+    static Sprite VideoIcon() => PickupArt.Picture("Video Icon", 32, static (x, y) =>
+    {
+        bool frame = x > 0.08f && x < 0.92f && y > 0.2f && y < 0.8f;
+        if (!frame) return Color.clear;
+        bool play = x > 0.4f && x < 0.66f && MathF.Abs(y - 0.5f) < (0.66f - x) * 0.75f;
+        return play ? new Color(0.18f, 0.62f, 0.30f) : Color.white;
+    }, FilterMode.Bilinear);
+
     public static PopUpAmmoRefill Build(RectTransform root, UIControl hub)
     {
         var holder = UIBuilder.Rect(Name, root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -89,6 +99,10 @@ public static class AmmoRefillPanel
         ui.currencyDisplay.sprite = AssetStore.LoadAssetAsync<Sprite>(GameDataKeys.Icon(GameDataKeys.CUR_Money)).WaitForCompletion();
         ui.priceDisplay = UIBuilder.Label("Price", buy.transform, "", 40, FontStyle.Bold, TextAnchor.MiddleCenter, HudWindowParts.Ink,
             Vector2.Zero, Vector2.One, new Vector2(40f, 0f), Vector2.Zero);
+        // The free offer's "<sprite=0>" is the video icon.
+        var sprites = new SpriteAsset("Ammo Offer Icons");
+        lock (gate) sprites.sprites.Add(videoIcon ??= VideoIcon());
+        ui.priceDisplay.spriteAsset = sprites;
         card.gameObject.SetActive(false);
         ui.mainDisplay = card.gameObject;
 

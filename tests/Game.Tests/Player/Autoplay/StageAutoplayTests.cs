@@ -77,6 +77,29 @@ public class StageAutoplayTests
     }
 
     [Fact]
+    public void OutOfRoundsWithMoneyToPayItBuysTheAmmunitionOfferAndFightsOn()
+    {
+        using var s = new Game.Tests.UI.WindowStage();
+        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
+        {
+            weapon.infiniteAmmo = false;
+            weapon.ammoCount = 0;
+        }
+        var ammo = s.fixture.Player.itemManager!.ammoManager!;
+        ammo.ammos.Clear();
+        s.Data.Money = 5000;
+        var player = HandOver(s);
+        var offer = s.Hud.ammoRefillUI!;
+        Assert.True(s.Game.RunUntil(() => player.windows!.refills > 0, 60 * 30), "the offer was never taken");
+        var current = s.fixture.Player.shooterManager!.currentWeapon!;
+        Assert.False(offer.IsOpen);
+        Assert.Equal(5000 - offer.price, s.Data.Money);
+        Assert.Equal(3 * current.clipSize, ammo.GetAmmo(current.ammoID) + current.ammoCount);
+        Assert.False(s.Pause.IsOpen);
+        Assert.Equal(0, player.windows!.retries);
+    }
+
+    [Fact]
     public void ItResumesAPausePanelItFindsOpen()
     {
         using var s = new Game.Tests.UI.WindowStage();
