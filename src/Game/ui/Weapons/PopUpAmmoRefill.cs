@@ -132,7 +132,16 @@ public class PopUpAmmoRefill : Behaviour
     {
         if (IsOpen || !isActiveAndEnabled) return;
         StopAllCoroutines();
+        // Trigger pulls on a dry weapon come every shot interval: the look starts no routine when nothing is to be offered.
+        if (!Empty(out _)) return;
         StartCoroutine(WaitShowRefillAmmo());
+    }
+
+    /// <summary>The weapon in hand when it is empty with no spare rounds and its ammunition is priced.</summary>
+    bool Empty(out ShooterWeapon? weapon)
+    {
+        weapon = shooter != null ? shooter.currentWeapon : null;
+        return weapon != null && weapon.ammoCount <= 0 && !shooter!.HasSpareAmmo(weapon) && priceDict.ContainsKey(weapon.ammoID);
     }
 
     IEnumerator WaitShowRefillAmmo()
@@ -144,9 +153,8 @@ public class PopUpAmmoRefill : Behaviour
     /// <summary>Fills in the offer for the weapon in hand; false when it needs none or none can be made.</summary>
     bool Offer()
     {
-        var w = shooter != null ? shooter.currentWeapon : null;
-        if (w == null || w.ammoCount > 0 || shooter!.HasSpareAmmo(w)) return false;
-        if (!priceDict.TryGetValue(w.ammoID, out int clipPrice)) return false;
+        if (!Empty(out var w)) return false;
+        int clipPrice = priceDict[w!.ammoID];
         var entry = itemData != null ? itemData.GetItem(w.ammoID) : null;
         if (entry == null || entry.type != Kits.Shooter.ItemType.Ammo)
         {
