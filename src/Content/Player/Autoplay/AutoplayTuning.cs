@@ -37,6 +37,8 @@ public sealed class AutoplayTuning : DataAsset
     public float scanInterval = 0.25f;
     /// <summary>Metres the crosshair's ray may pass the target's chest and still fire.</summary>
     public float aimTolerance = 0.45f;
+    /// <summary>Game seconds a target in sight may stay out of the crosshair's reach before the player steps aside.</summary>
+    public float blockedSeconds = 2.5f;
     public float burstSeconds = 0.9f;
     public float burstPause = 0.3f;
     /// <summary>Share of the maximum health below which a medkit is taken.</summary>
@@ -88,6 +90,7 @@ public sealed class AutoplayTuning : DataAsset
         if (!(keepAway >= 0f && keepAway < engageRange)) yield return ("keepAway", $"{keepAway} must be within the engage range {engageRange}.");
         if (!(scanInterval > 0f)) yield return ("scanInterval", $"{scanInterval} is not positive.");
         if (!(aimTolerance > 0f)) yield return ("aimTolerance", $"{aimTolerance} is not positive.");
+        if (!(blockedSeconds > 0f)) yield return ("blockedSeconds", $"{blockedSeconds} is not positive.");
         if (!(burstSeconds > 0f && burstPause >= 0f)) yield return ("burstSeconds", $"{burstSeconds} / {burstPause} is not a burst and a pause.");
         if (!(healBelow >= 0f && healBelow < 1f)) yield return ("healBelow", $"{healBelow} is not a share of the health below 1.");
         if (!(healInterval >= 0f)) yield return ("healInterval", $"{healInterval} is not a delay.");

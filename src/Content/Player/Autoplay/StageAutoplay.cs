@@ -7,7 +7,7 @@ namespace Content.Player;
 /// The scripted player a test or the host's --autoplay hands a stage to. Once the stage has started,
 /// each frame it first answers the window on top (dialogue, level clear, death, pause); with none up
 /// it fights the nearest enemy in sight and otherwise walks the navigation mesh to the running
-/// objective; out of rounds in every weapon, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
+/// objective, circling a near enemy it cannot see or cannot bring under the crosshair; out of rounds in every weapon, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
 /// </summary>
 public sealed class StageAutoplay : Behaviour
 {
@@ -62,8 +62,15 @@ public sealed class StageAutoplay : Behaviour
         if (target != null) gunner!.Update(player, target, sight.Chest(target));
         else gunner!.Update(player, null, default);
 
-        if (distance < tuning!.keepAway) walker!.BackAway(player, target!.transform.position);
-        else if (distance > tuning.engageRange && AutoplayGoal.Find(player.transform.position, target, out var goal)) walker!.Walk(player, goal, look: target == null);
+        // In sight but out of the crosshair's reach for a while: a step to the side clears the line of fire.
+        if (target != null && gunner.Blocked) walker!.Sidestep(player, target.transform.position, look: false);
+        else if (distance < tuning!.keepAway) walker!.BackAway(player, target!.transform.position);
+        else if (distance > tuning.engageRange && AutoplayGoal.Find(player.transform.position, target, out var goal, out bool enemy))
+        {
+            // An enemy close by but out of sight (round a corner, behind a post) is circled until it shows.
+            if (enemy && target == null && walker!.Arrived(player, goal)) walker.Sidestep(player, goal, look: true);
+            else walker!.Walk(player, goal, look: target == null);
+        }
         else walker!.Stop();
     }
 
