@@ -41,6 +41,8 @@ public sealed class AutoplayTuning : DataAsset
     public float blockedSeconds = 2.5f;
     public float burstSeconds = 0.9f;
     public float burstPause = 0.3f;
+    /// <summary>Game seconds without a shot or a new objective after which the level is retried.</summary>
+    public float stuckRetrySeconds = 90f;
     /// <summary>Share of the maximum health below which a medkit is taken.</summary>
     public float healBelow = 0.45f;
     /// <summary>Game seconds between two medkits.</summary>
@@ -92,6 +94,7 @@ public sealed class AutoplayTuning : DataAsset
         if (!(aimTolerance > 0f)) yield return ("aimTolerance", $"{aimTolerance} is not positive.");
         if (!(blockedSeconds > 0f)) yield return ("blockedSeconds", $"{blockedSeconds} is not positive.");
         if (!(burstSeconds > 0f && burstPause >= 0f)) yield return ("burstSeconds", $"{burstSeconds} / {burstPause} is not a burst and a pause.");
+        if (!(stuckRetrySeconds > 0f)) yield return ("stuckRetrySeconds", $"{stuckRetrySeconds} is not positive.");
         if (!(healBelow >= 0f && healBelow < 1f)) yield return ("healBelow", $"{healBelow} is not a share of the health below 1.");
         if (!(healInterval >= 0f)) yield return ("healInterval", $"{healInterval} is not a delay.");
         if (!(chestHeight > 0f && chestHeight < 3f)) yield return ("chestHeight", $"{chestHeight} is not a chest height.");

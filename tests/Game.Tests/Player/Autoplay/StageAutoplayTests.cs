@@ -100,6 +100,18 @@ public class StageAutoplayTests
     }
 
     [Fact]
+    public void WithNoShotAndNoNewObjectiveForItsTimeItRetriesTheLevel()
+    {
+        using var s = new Game.Tests.UI.WindowStage();
+        var player = HandOver(s);
+        player.tuning!.stuckRetrySeconds = 4f;
+        s.Game.StepSeconds(3f);
+        Assert.False(s.Pause.IsOpen);
+        Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 60 * 6), "the level was never retried");
+        Assert.Equal(1, player.windows!.retries);
+    }
+
+    [Fact]
     public void ItResumesAPausePanelItFindsOpen()
     {
         using var s = new Game.Tests.UI.WindowStage();
