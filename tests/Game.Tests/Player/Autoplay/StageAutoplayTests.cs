@@ -21,6 +21,17 @@ public class StageAutoplayTests
         return player;
     }
 
+    /// <summary>Empties every weapon of the player and its spare rounds.</summary>
+    static void DryAll(Game.Tests.UI.WindowStage s)
+    {
+        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
+        {
+            weapon.infiniteAmmo = false;
+            weapon.ammoCount = 0;
+        }
+        foreach (var ammo in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.AmmoManager>(true)) ammo.ammos.Clear();
+    }
+
     /// <summary>A full-screen panel on a canvas above the HUD, catching every tap.</summary>
     static GameObject Cover()
     {
@@ -64,12 +75,7 @@ public class StageAutoplayTests
     public void OutOfRoundsInEveryWeaponItRetriesTheLevelFromThePausePanel()
     {
         using var s = new Game.Tests.UI.WindowStage();
-        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
-        {
-            weapon.infiniteAmmo = false;
-            weapon.ammoCount = 0;
-        }
-        foreach (var ammo in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.AmmoManager>(true)) ammo.ammos.Clear();
+        DryAll(s);
         var player = HandOver(s);
         Assert.True(s.Game.RunUntil(() => s.Pause.IsOpen, 60 * 30), "the player never paused");
         Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 240), "Retry was never taken");
@@ -80,13 +86,8 @@ public class StageAutoplayTests
     public void OutOfRoundsWithMoneyToPayItBuysTheAmmunitionOfferAndFightsOn()
     {
         using var s = new Game.Tests.UI.WindowStage();
-        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
-        {
-            weapon.infiniteAmmo = false;
-            weapon.ammoCount = 0;
-        }
+        DryAll(s);
         var ammo = s.fixture.Player.itemManager!.ammoManager!;
-        ammo.ammos.Clear();
         s.Data.Money = 5000;
         var player = HandOver(s);
         var offer = s.Hud.ammoRefillUI!;

@@ -32,6 +32,14 @@ public class AmmoRefillTests
             s.Data.Money = money;
         }
 
+        /// <summary>Empties the weapon with <paramref name="money"/> to spend and lets the offer come.</summary>
+        public void Offered(int money)
+        {
+            Dry(money);
+            Offer.Activate();
+            s.Game.Step();
+        }
+
         public void Dispose() => s.Dispose();
     }
 
@@ -41,9 +49,7 @@ public class AmmoRefillTests
     public void TheOfferIsThreeClipsForMoneyOrTenForAVideoWhenShort(int money, bool free, int price, int rounds)
     {
         using var a = new AmmoStage();
-        a.Dry(money);
-        a.Offer.Activate();
-        a.s.Game.Step();
+        a.Offered(money);
 
         Assert.True(a.Offer.IsOpen);
         Assert.True(a.s.Hud.IsExclusiveUIShowing);
@@ -61,9 +67,7 @@ public class AmmoRefillTests
     public void BuyingPaysOnceAddsTheRoundsAndSaves()
     {
         using var a = new AmmoStage();
-        a.Dry(700);
-        a.Offer.Activate();
-        a.s.Game.Step();
+        a.Offered(700);
         if (File.Exists(a.s.Data.SavePath)) File.Delete(a.s.Data.SavePath);
 
         a.s.Click(a.Offer.BuyButton!);
@@ -83,9 +87,7 @@ public class AmmoRefillTests
     public void MoneySpentWhileTheOfferIsUpBuysNothingAndTheVideoPaysOnlyOnceWatched()
     {
         using var a = new AmmoStage();
-        a.Dry(700);
-        a.Offer.Activate();
-        a.s.Game.Step();
+        a.Offered(700);
         a.s.Data.Money = 100;
         a.Offer.OnBuy();
         Assert.False(a.Offer.IsOpen);
