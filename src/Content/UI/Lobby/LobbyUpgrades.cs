@@ -34,7 +34,7 @@ public sealed class LobbyUpgrades
         var data = ExtraDataManager.Instance;
         var custom = lobby.customizationWindowUI;
         bool open = custom != null && custom.gameObject.activeInHierarchy;
-        CType? target = data != null && taps < tuning.lobbyTapLimit ? Choose(data) : null;
+        CType? target = data != null && taps < tuning.lobbyTapLimit ? Choose(data, tuning.lobbyMoneyKept) : null;
         taps++;
         if (target == null || custom == null)
         {
@@ -69,12 +69,15 @@ public sealed class LobbyUpgrades
         return true;
     }
 
+    /// <summary>What is upgraded, in the order a tie goes.</summary>
+    static readonly (CType tab, ItemType slot)[] Shopped = { (CType.WEAPON, ItemType.PrimaryWeapon), (CType.CHARACTER, ItemType.Character) };
+
     /// <summary>The equipped weapon or character to raise next: the lower level of those it can pay for, the weapon on a tie.</summary>
     static CType? Choose(ExtraDataManager data, int kept)
     {
         CType? best = null;
         int bestLevel = int.MaxValue;
-        foreach (var (type, slot) in new[] { (CType.WEAPON, ItemType.PrimaryWeapon), (CType.CHARACTER, ItemType.Character) })
+        foreach (var (type, slot) in Shopped)
         {
             var item = data.GetEquipment(slot);
             if (item == null || !Affordable(data, item, kept)) continue;
@@ -87,8 +90,6 @@ public sealed class LobbyUpgrades
         }
         return best;
     }
-
-    CType? Choose(ExtraDataManager data) => Choose(data, tuning.lobbyMoneyKept);
 
     static bool Affordable(ExtraDataManager data, ItemData item, int kept)
     {
