@@ -43,14 +43,14 @@ public static class StageScenes
                 RegisterStage(FlowScenes.Level(world, l), world, story: true);
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
-            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount);
+            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount, survival: true);
         for (int i = 0; i < FlowScenes.FreeRoamScenes.Length; i++)
             RegisterStage(FlowScenes.FreeRoamScenes[i], 1 + (i + 1) % FlowScenes.WorldCount);
     }
 
-    static void RegisterStage(string name, int world, bool story = false)
+    static void RegisterStage(string name, int world, bool story = false, bool survival = false)
     {
-        SceneRegistry.Register(name, scene => BuildStage(scene, world, story));
+        SceneRegistry.Register(name, scene => BuildStage(scene, world, story, survival));
         SceneRegistry.RegisterPreparation(name, () => Prepare(world));
     }
 
@@ -159,7 +159,7 @@ public static class StageScenes
         return root;
     }
 
-    static void BuildStage(Scene scene, int world, bool story = false)
+    static void BuildStage(Scene scene, int world, bool story = false, bool survival = false)
     {
         var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
         var layout = Layout(world);
@@ -191,6 +191,8 @@ public static class StageScenes
         var (at, facing) = Start(layout, mission?.start, scene.name);
         StageSetup.AddStageCore(scene, at, facing);
         if (mission != null) Content.Missions.StageMissions.Build(mission, at, facing, scene.name);
+        // A survival stage runs its endless waves on the roads round the player's crossing.
+        if (survival) Content.Missions.SurvivalStage.Add(layout, at);
     }
 }
 

@@ -69,7 +69,7 @@ public static partial class StageHud
         hub.worldEventAnnouncer = Holder<WorldEventAnnouncer>(root, "World Event Announcer");
         hub.arrestGauge = Holder<ArrestGauge>(root, "Arrest Gauge");
         hub.questUIControl = Holder<QuestUIControl>(root, "Quest HUD");
-        hub.survivalModeUI = Holder<SurvivalModeUI>(root, "Survival Screens");
+        hub.survivalModeUI = SurvivalScreens.Build(root, hub);
         hub.characterTrialUI = Holder<CharacterTrialUI>(root, "Character Trial");
         // An offer popup starts hidden and is up only while it is offered.
         hub.characterTrialUI.gameObject.SetActive(false);
