@@ -7,7 +7,9 @@ namespace Content.Player;
 /// The scripted player a test or the host's --autoplay hands a stage to. Once the stage has started,
 /// each frame it first answers the window on top (dialogue, level clear, death, pause); with none up
 /// it fights the nearest enemy in sight and otherwise walks the navigation mesh to the running
-/// objective, circling a near enemy it cannot see or cannot bring under the crosshair; out of rounds in every weapon, or with no shot and no new objective for a long while, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
+/// objective, circling a near enemy it cannot see or cannot bring under the crosshair; out of rounds
+/// in every weapon, or with no shot and no new objective for a long while, it retries the level from
+/// the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
 /// </summary>
 public sealed class StageAutoplay : Behaviour
 {

@@ -55,9 +55,6 @@ public sealed class LobbyAutoplay : Behaviour
         }
     }
 
-    /// <summary>The upgrades bought in this lobby so far.</summary>
-    public int Upgrades => upgrades != null ? upgrades.upgrades : 0;
-
     /// <summary>The game's way on: back out of the level selection when it is open, the upgrades, then PLAY.</summary>
     void PlayOn(LobbyUIManager lobby, float t)
     {
