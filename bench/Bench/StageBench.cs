@@ -115,7 +115,8 @@ static class StageBench
         var runtime = Program.NewRuntime();
         KitServices.Reset();
         Catalogue.RegisterAll();
-        // As the desktop host runs it: the navigation mesh bakes on a worker while frames go on.
+        // As the desktop host runs it: the data readers are prepared and the navigation mesh bakes on workers while frames go on.
+        AssetStore.PrepareDataReaders();
         Engine.Navigation.NavMesh.bakeInBackground = true;
         var stage = new Stage { runtime = runtime };
         long loadStart = Stopwatch.GetTimestamp();

@@ -32,5 +32,6 @@ public static class Catalogue
         FoundationContent.Register();
         Content.Services.ServicesContent.Register();
         Content.Missions.StageMissions.Register();
+        Content.Missions.SurvivalBuffContent.Register();
     }
 }

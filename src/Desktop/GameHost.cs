@@ -45,6 +45,8 @@ public sealed unsafe class GameHost
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the process exit code.</summary>
     public int Run()
     {
+        // First, so the workers it starts (see RegisterContent) run while the window opens.
+        RegisterContent();
         // The probe's connection stays open until raylib has its own (see DisplayProbe).
         using (var display = DisplayProbe.Open(out string? noDisplay))
         {
@@ -80,7 +82,6 @@ public sealed unsafe class GameHost
             canvasRenderer = new CanvasRenderer(fonts, textures);
             Engine.UI.Text.measurer = new RaylibTextMeasurer(fonts);
 
-            RegisterContent();
             // Ads drawn here wait for their close button, except in scripted demo runs.
             Kits.Services.AdMediation.HostClosesAds = !Content.Catalogue.Autoplay;
             runtime = new Runtime();
@@ -122,7 +123,12 @@ public sealed unsafe class GameHost
 
     void RegisterContent()
     {
-        try { Content.Catalogue.RegisterAll(); }
+        try
+        {
+            Content.Catalogue.RegisterAll();
+            // The game data is first read when the loading screen starts; how to read it is worked out meanwhile.
+            Engine.Assets.AssetStore.PrepareDataReaders();
+        }
         catch (Exception e)
         {
             Debug.LogError("Desktop: registering the content failed; only the host's own test scene is available.");

@@ -358,6 +358,29 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Contains("AST/Data/Missing", error);
     }
 
+    [Fact]
+    public void DataReadersPreparedOnAWorkerReadTheSameAssets()
+    {
+        WriteData("prepared/pistol.json", """{ "damage": 9, "kind": "Heavy", "range": 4.5 }""");
+        WriteData("prepared/loadout.json", """{ "primary": "AST/Prepared/Pistol", "spares": ["AST/Prepared/Pistol"], "arena": "AST/Data/Arena" }""");
+        AssetStore.RegisterJson<TestWeaponData>("AST/Prepared/Pistol", "prepared/pistol.json");
+        AssetStore.RegisterJson<TestLoadoutData>("AST/Prepared/Loadout", "prepared/loadout.json");
+
+        var preparing = AssetStore.PrepareDataReaders();
+        Assert.True(SpinWait.SpinUntil(() => preparing.IsCompleted, TimeSpan.FromSeconds(60)) && preparing.IsCompletedSuccessfully, "the readers were not prepared");
+
+        // The keys of asset fields still resolve through the store, on the main thread, when the asset is read.
+        var loadout = AssetStore.LoadAssetAsync<TestLoadoutData>("AST/Prepared/Loadout").WaitForCompletion()!;
+        var pistol = AssetStore.LoadAssetAsync<TestWeaponData>("AST/Prepared/Pistol").WaitForCompletion()!;
+        Assert.Equal(9, pistol.damage);
+        Assert.Equal(WeaponKind.Heavy, pistol.kind);
+        Assert.Equal(4.5f, pistol.Range);
+        Assert.Same(pistol, loadout.primary);
+        Assert.Same(pistol, Assert.Single(loadout.spares));
+        Assert.Equal("AST/Data/Arena", loadout.arena.key);
+        Assert.Empty(errors);
+    }
+
     [Theory]
     [InlineData("bad-syntax.json", """{ "damage": 12 "kind": "Heavy" }""", "bad-syntax.json")]
     [InlineData("bad-enum.json", """{ "kind": "Enormous" }""", "bad-enum.json")]

@@ -353,6 +353,35 @@ public class AudioTests
 
     static int MainVoice(AudioSource source) => source.mainVoiceHandle;
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SamplesMadeAheadAreThoseMadeOnTheSpot(bool started)
+    {
+        var ahead = new SamplesAhead("Test music", Synth.MusicCalmSamples);
+        if (started) ahead.Start();
+        Assert.Equal(Synth.MusicCalmSamples(), ahead.Take());
+        // One start serves one take: the next is made on the spot.
+        Assert.Equal(Synth.MusicCalmSamples(), ahead.Take());
+    }
+
+    [Fact]
+    public void SamplesWhoseWorkerFailedAreMadeOnTheSpotWithAWarning()
+    {
+        var warnings = new List<string>();
+        void Capture(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
+        Debug.LogWritten += Capture;
+        try
+        {
+            int calls = 0;
+            var ahead = new SamplesAhead("Test music", () => Interlocked.Increment(ref calls) == 1 ? throw new InvalidOperationException("no worker today") : new[] { 0.5f });
+            ahead.Start();
+            Assert.Equal(new[] { 0.5f }, ahead.Take());
+            Assert.Contains(warnings, w => w.Contains("Test music") && w.Contains("no worker today"));
+        }
+        finally { Debug.LogWritten -= Capture; }
+    }
+
     public static IEnumerable<object[]> SynthClips() => new[]
     {
         new object[] { "Shot", false }, new object[] { "Explosion", false }, new object[] { "Impact", false },

@@ -215,10 +215,16 @@ public static class Synth
     public static AudioClip MusicActionClip(float[] samples) => ToClip("MusicAction", samples, peak: 0.8f, fadeEdges: false);
 
     /// <summary>Menu music: C major, C–Am–F–G, slow arpeggio and a soft pad; 16 beats at 80 bpm (12 s).</summary>
-    public static AudioClip MusicCalm() => Music("MusicCalm", 80f, new[]
+    public static AudioClip MusicCalm() => MusicCalmClip(MusicCalmSamples());
+
+    /// <summary>The menu music's raw samples: plain arithmetic, safe on a worker thread.</summary>
+    public static float[] MusicCalmSamples() => MusicSamples(80f, new[]
     {
         new Chord(48, true), new Chord(57, false), new Chord(53, true), new Chord(55, true),
     }, beatsPerChord: 4, arpeggioPerBeat: 1, drums: false, pad: 0.5f, seed: 0xCA17);
+
+    /// <summary>The menu music's clip from <see cref="MusicCalmSamples"/> (levelled in place).</summary>
+    public static AudioClip MusicCalmClip(float[] samples) => ToClip("MusicCalm", samples, peak: 0.8f, fadeEdges: false);
 
     readonly record struct Chord(int root, bool major)
     {

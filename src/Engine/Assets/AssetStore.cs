@@ -118,6 +118,24 @@ public static class AssetStore
         Add(new Entry(key, EntryKind.Scene, null) { sceneName = sceneName });
     }
 
+    /// <summary>
+    /// Starts building, on a worker, how the JSON data types registered so far are read (their members,
+    /// converters and accessors), so the first loads of game data do not pay for it inside a frame. The
+    /// reads themselves, which resolve asset keys through the store, stay on the main thread. Returns
+    /// the worker's task; it never fails (a type that cannot be prepared is left to its first read,
+    /// which reports it).
+    /// </summary>
+    public static Task PrepareDataReaders()
+    {
+        var types = new List<Type>();
+        lock (gate)
+        {
+            for (int i = 0; i < ordered.Count; i++)
+                if (ordered[i].kind == EntryKind.Json && ordered[i].dataType is { } t && !types.Contains(t)) types.Add(t);
+        }
+        return Task.Run(() => DataJson.PrepareReaders(types));
+    }
+
     static void Add(Entry entry)
     {
         if (string.IsNullOrEmpty(entry.key)) { Debug.LogError("AssetStore: an asset was registered without a key; it was ignored."); return; }

@@ -33,6 +33,9 @@ internal static class DataJson
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new KeyHolderConverterFactory());
+        // Read-only from the start (the first read would make it so): only then does it cache the
+        // metadata that PrepareReaders builds ahead.
+        o.MakeReadOnly();
         return o;
     }
 
@@ -68,6 +71,35 @@ internal static class DataJson
         }
         asset = data;
         return true;
+    }
+
+    /// <summary>
+    /// Builds the read metadata of <paramref name="types"/> and of every type reachable through their
+    /// members, elements and keys, the types side by side. Safe off the main thread: the options'
+    /// caches are thread-safe, and nothing here reads a file, makes an object or touches the store.
+    /// </summary>
+    internal static void PrepareReaders(IReadOnlyList<Type> types)
+    {
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<Type, bool>();
+        Parallel.ForEach(types, root =>
+        {
+            var pending = new Stack<Type>();
+            pending.Push(root);
+            while (pending.Count > 0)
+            {
+                var type = pending.Pop();
+                if (type.IsPrimitive || type == typeof(string) || type.ContainsGenericParameters || !seen.TryAdd(type, true)) continue;
+                JsonTypeInfo info;
+                try { info = options.GetTypeInfo(type); }
+                catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { continue; }
+                if (info.ElementType is { } element) pending.Push(element);
+                if (info.KeyType is { } key) pending.Push(key);
+                if (info.Kind != JsonTypeInfoKind.Object) continue;
+                foreach (var property in info.Properties)
+                    // An engine object is read as a key through its field's converter, not as an object of its own.
+                    if (property.CustomConverter == null) pending.Push(property.PropertyType);
+            }
+        });
     }
 
     /// <summary>

@@ -17,8 +17,12 @@ public static class SystemsContent
     public const string DustFXKey = "FX/DustFX";
     public const string ExplosionFXKey = "FX/ExplosionFX";
 
+    // The menu music is the audio manager's; its samples are made on a worker from registration on.
+    static readonly SamplesAhead calmMusic = new("Audio manager: the menu music", Synth.MusicCalmSamples);
+
     public static void Register()
     {
+        calmMusic.Start();
         AssetStore.RegisterTemplate(ExtraInputManager.TemplateKey, static () => new GameObject("PfInputManager", typeof(ExtraInputManager)));
         AssetStore.RegisterTemplate(SimpleObjectPool.TemplateKey, static () => new GameObject("PfSimpleObjectPool", typeof(SimpleObjectPool)));
         AssetStore.RegisterTemplate(SimpleParticleManager.TemplateKey, BuildParticleManager);
@@ -63,7 +67,7 @@ public static class SystemsContent
     {
         var go = new GameObject("PfAudioManager");
         var manager = go.AddComponent<GlobalAudioManager>();
-        manager.originalMusic = Synth.MusicCalm();
+        manager.originalMusic = Synth.MusicCalmClip(calmMusic.Take());
         manager.buttonClickAudio = Synth.Click();
         manager.buySuccessAudio = SystemSounds.BuySuccess();
         manager.buyFailedAudio = SystemSounds.BuyFailed();

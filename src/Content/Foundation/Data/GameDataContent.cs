@@ -68,7 +68,8 @@ public static class GameDataContent
     /// <summary>
     /// The data manager template: every item, the characters and mounts in order, the weapons by type,
     /// the items by unlock level, the starting equipment, the cost table and the rarity colours. The
-    /// data is validated here, once per run, and every problem is logged.
+    /// data is validated here, once per run, and every problem is logged (the enemies and stories are
+    /// checked before the first stage is built, see StageScenes).
     /// </summary>
     static GameObject BuildDataManager()
     {
@@ -116,7 +117,6 @@ public static class GameDataContent
         }
 
         GameDataValidator.Report(set);
-        Content.Missions.MissionDataCheck.Report();
         return go;
     }
 

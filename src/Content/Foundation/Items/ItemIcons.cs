@@ -12,7 +12,7 @@ public static class ItemIcons
 {
     public const int Size = 64;
 
-    enum Shape { Disc, Square, Diamond }
+    public enum Shape { Disc, Square, Diamond }
 
     readonly record struct Icon(string itemID, Shape shape, Color colour, char letter);
 
@@ -58,14 +58,18 @@ public static class ItemIcons
     static Sprite[] Draw()
     {
         var result = new Sprite[icons.Length];
-        for (int i = 0; i < icons.Length; i++)
-        {
-            var texture = Badge(icons[i]);
-            texture.name = "Icon " + icons[i].itemID;
-            result[i] = Sprite.Create(texture, new Rect(0f, 0f, Size, Size), new Vector2(0.5f, 0.5f));
-            result[i].name = texture.name;
-        }
+        for (int i = 0; i < icons.Length; i++) result[i] = DrawBadge("Icon " + icons[i].itemID, icons[i].shape, icons[i].colour, icons[i].letter);
         return result;
+    }
+
+    /// <summary>A badge sprite in this set's style, for icons of other kinds (enemy kinds, for one).</summary>
+    public static Sprite DrawBadge(string name, Shape shape, Color colour, char letter)
+    {
+        var texture = Badge(new Icon(name, shape, colour, letter));
+        texture.name = name;
+        var sprite = Sprite.Create(texture, new Rect(0f, 0f, Size, Size), new Vector2(0.5f, 0.5f));
+        sprite.name = name;
+        return sprite;
     }
 
     static Texture2D Badge(Icon icon)
@@ -150,6 +154,7 @@ public static class ItemIcons
         'T' => new[] { 0b11111, 0b00100, 0b00100, 0b00100, 0b00100, 0b00100, 0b00100 },
         'V' => new[] { 0b10001, 0b10001, 0b10001, 0b10001, 0b10001, 0b01010, 0b00100 },
         'W' => new[] { 0b10001, 0b10001, 0b10001, 0b10101, 0b10101, 0b10101, 0b01010 },
+        'X' => new[] { 0b10001, 0b10001, 0b01010, 0b00100, 0b01010, 0b10001, 0b10001 },
         '$' => new[] { 0b00100, 0b01111, 0b10100, 0b01110, 0b00101, 0b11110, 0b00100 },
         _ => new[] { 0b11111, 0b10001, 0b10001, 0b10001, 0b10001, 0b10001, 0b11111 },
     };

@@ -11,6 +11,8 @@ public static class StageContent
         StageCharacters.Register();
         Content.Player.StageMounts.Register();
         StagePlayer.Register();
+        AutoplayTuning.Register();
+        Content.UI.AmmoRefillPanel.Register();
         StageSetup.PrepareMusic();
     }
 }

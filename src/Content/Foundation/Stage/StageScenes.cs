@@ -43,14 +43,14 @@ public static class StageScenes
                 RegisterStage(FlowScenes.Level(world, l), world, story: true);
         }
         for (int i = 0; i < FlowScenes.SurvivalScenes.Length; i++)
-            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount);
+            RegisterStage(FlowScenes.SurvivalScenes[i], 1 + i % FlowScenes.WorldCount, survival: true);
         for (int i = 0; i < FlowScenes.FreeRoamScenes.Length; i++)
             RegisterStage(FlowScenes.FreeRoamScenes[i], 1 + (i + 1) % FlowScenes.WorldCount);
     }
 
-    static void RegisterStage(string name, int world, bool story = false)
+    static void RegisterStage(string name, int world, bool story = false, bool survival = false)
     {
-        SceneRegistry.Register(name, scene => BuildStage(scene, world, story));
+        SceneRegistry.Register(name, scene => BuildStage(scene, world, story, survival));
         SceneRegistry.RegisterPreparation(name, () => Prepare(world));
     }
 
@@ -61,7 +61,8 @@ public static class StageScenes
     /// <summary>
     /// What a stage's build would otherwise make all in its first frame, one piece a frame while the
     /// loading screen runs on: the city layout, the map template, the player template, the music, the
-    /// run's data and input managers, the HUD's drawn icons and the physics simulation.
+    /// run's data manager, the check of the enemies and stories, the input manager, the HUD's drawn
+    /// icons and the physics simulation.
     /// </summary>
     static System.Collections.IEnumerator Prepare(int world)
     {
@@ -77,11 +78,27 @@ public static class StageScenes
         // the actions the player reads.
         _ = ExtraDataManager.Instance;
         yield return 0.85f;
+        CheckContentOncePerRun();
+        yield return 0.875f;
         _ = ExtraInputManager.Instance;
         yield return 0.9f;
         Content.UI.StageHud.PrepareArt();
         Engine.Physics.Physics.Prepare();
         yield return 1f;
+    }
+
+    static Engine.Runtime? contentCheckedIn;
+
+    /// <summary>
+    /// Checks the enemies, spawn lists and stories once a run, before its first stage is built, in a
+    /// frame of its own (it builds the enemy templates the stages spawn from, which stay loaded).
+    /// </summary>
+    static void CheckContentOncePerRun()
+    {
+        var runtime = Engine.Runtime.Current;
+        if (ReferenceEquals(runtime, contentCheckedIn)) return;
+        contentCheckedIn = runtime;
+        Content.Missions.MissionDataCheck.Report();
     }
 
     static void Hold(string key, bool first)
@@ -159,7 +176,7 @@ public static class StageScenes
         return root;
     }
 
-    static void BuildStage(Scene scene, int world, bool story = false)
+    static void BuildStage(Scene scene, int world, bool story = false, bool survival = false)
     {
         var look = Looks[Math.Clamp(world - 1, 0, Looks.Length - 1)];
         var layout = Layout(world);
@@ -191,6 +208,8 @@ public static class StageScenes
         var (at, facing) = Start(layout, mission?.start, scene.name);
         StageSetup.AddStageCore(scene, at, facing);
         if (mission != null) Content.Missions.StageMissions.Build(mission, at, facing, scene.name);
+        // A survival stage runs its endless waves on the roads round the player's crossing.
+        if (survival) Content.Missions.SurvivalStage.Add(layout, at);
     }
 }
 

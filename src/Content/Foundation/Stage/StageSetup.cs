@@ -25,30 +25,15 @@ public static class StageSetup
     public const string InteractButtonName = "Interact Button";
 
     static AudioClip? music;
-    static Task<float[]>? musicSamples;
+    static readonly SamplesAhead musicSamples = new("StageSetup: the stage music", Synth.MusicActionSamples);
 
     /// <summary>The stage music, made once per run (from the samples <see cref="PrepareMusic"/> started, when it did).</summary>
-    public static AudioClip Music
-    {
-        get
-        {
-            if (music != null) return music;
-            float[]? samples = null;
-            if (musicSamples != null)
-            {
-                try { samples = musicSamples.Result; }
-                catch (AggregateException e) { Debug.LogWarning($"StageSetup: the music made ahead failed ({e.GetBaseException().Message}); making it now."); }
-                musicSamples = null;
-            }
-            music = samples != null ? Synth.MusicActionClip(samples) : Synth.MusicAction();
-            return music;
-        }
-    }
+    public static AudioClip Music => music ??= Synth.MusicActionClip(musicSamples.Take());
 
     /// <summary>Starts synthesising the stage music on a worker, so the first stage's build frame does not have to.</summary>
     public static void PrepareMusic()
     {
-        if (music == null && musicSamples == null) musicSamples = Task.Run(Synth.MusicActionSamples);
+        if (music == null) musicSamples.Start();
     }
 
     /// <summary>
@@ -83,7 +68,7 @@ public static class StageSetup
         managerGo.AddComponent<InstalledHooks>().Install(ShooterHooks.dropHook, GearCollectible.DropCall);
 
         var player = SpawnPlayer(spawnPosition, spawnRotation);
-        if (player != null && Catalogue.Autoplay) player.gameObject.AddComponent<Content.Player.StageAutoplay>();
+        if (player != null && Catalogue.Autoplay) Content.Player.StageAutoplay.HandOver();
         stage.simpleCam = BuildCamera(player, spawnPosition, spawnRotation);
         BuildHud();
         return managerGo;
@@ -164,13 +149,6 @@ public static class StageSetup
         hub.exclusiveElement.Add(clear.gameObject);
         hub.exclusiveElement.Add(dead.reviveWindow!);
         hub.exclusiveElement.Add(pause.gameObject);
-        if (Catalogue.Autoplay)
-        {
-            var hand = root.gameObject.AddComponent<Content.UI.WindowAutoplay>();
-            hand.clear = clear;
-            hand.dead = dead;
-            hand.pause = pause;
-        }
     }
 
     static Sprite? interactIcon, rideIcon;

@@ -40,6 +40,7 @@ public static class StageMissions
         Tags.Register(SpawnProbe.BorderTag);
         OverlayHud.Register();
         EnemyTemplates.Register();
+        SurvivalStage.Register();
         for (int i = 0; i < Missions.Length; i++) AssetStore.RegisterJson<StageMissionData>(KeyOf(Missions[i].scene), Missions[i].file);
     }
 
@@ -68,16 +69,13 @@ public static class StageMissions
     /// </summary>
     public static MissionControl Build(StageMissionData data, Vector3 start, Quaternion facing, string where)
     {
-        var info = new GameObject("Stage Enemy Info").AddComponent<StageEnemyInfo>();
-        info.materialDropPf = LoadComponent<MaterialCollectible>(Content.Foundation.CollectKeys.MaterialPickup);
-        info.moneyData = AssetStore.LoadAssetAsync<MaterialData>(Content.Foundation.GameDataKeys.Item(Content.Foundation.GameDataKeys.CUR_Money)).WaitForCompletion();
+        AddEnemyInfo();
         new GameObject("Law Enforcer").AddComponent<LawEnforcer>();
 
         var runnerGo = new GameObject(RunnerName);
         var runner = runnerGo.AddComponent<MissionControl>();
         runner.spawnLayer = 1;
         runner.pfIndicator = LoadComponent<MissionIndicator>(OverlayHud.IndicatorKey);
-        if (Catalogue.Autoplay) runnerGo.AddComponent<MissionAutoplay>();
         var problems = MissionDataCheck.Problems(data, where);
         for (int i = 0; i < problems.Count; i++) Debug.LogError("Stage missions: " + problems[i]);
 
@@ -93,6 +91,15 @@ public static class StageMissions
             if (objective != null) runner.missionObjectives.Add(objective);
         }
         return runner;
+    }
+
+    /// <summary>The stage's enemy information, dropping the shipped pickups and money.</summary>
+    public static StageEnemyInfo AddEnemyInfo()
+    {
+        var info = new GameObject("Stage Enemy Info").AddComponent<StageEnemyInfo>();
+        info.materialDropPf = LoadComponent<MaterialCollectible>(Content.Foundation.CollectKeys.MaterialPickup);
+        info.moneyData = AssetStore.LoadAssetAsync<MaterialData>(Content.Foundation.GameDataKeys.Item(Content.Foundation.GameDataKeys.CUR_Money)).WaitForCompletion();
+        return info;
     }
 
     static MissionObjectiveBase? Objective(ObjectiveRow row, int index, Transform parent, Vector3 at)

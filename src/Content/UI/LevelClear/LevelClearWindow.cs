@@ -28,8 +28,25 @@ public static class LevelClearWindow
         HudWindowParts.Line("Title", card, "LEVEL CLEAR", 84, 250f, new Color(1f, 0.84f, 0.30f));
         HudWindowParts.Line("Subtitle", card, "Rewards", 40, 160f, HudWindowParts.Ink);
 
+        var ui = window.gameObject.AddComponent<MissionClearUI>();
+        RewardRow(card, SlotCount, ui.slots);
+
+        ui.claim2xBtn = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
+        HudWindowParts.AdBadge(ui.claim2xBtn);
+        ui.continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
+        ui.openAnimation = HudWindowParts.Opening(card);
+        ui.clearAudio = clearClip ??= HudWindowParts.Notes("Level Clear", new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.13f, 0.6f);
+        return ui;
+    }
+
+    /// <summary>
+    /// A row of <paramref name="count"/> reward slots in the middle of <paramref name="card"/>, added to
+    /// <paramref name="slots"/>: the money slot, then item slots that show only when there is a reward for them.
+    /// </summary>
+    public static void RewardRow(RectTransform card, int count, List<MissionRewardSlot> slots)
+    {
         var row = UIBuilder.Rect("Rewards", card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        row.sizeDelta = new Vector2(SlotCount * SlotWidth + (SlotCount - 1) * SlotGap, 220f);
+        row.sizeDelta = new Vector2(count * SlotWidth + (count - 1) * SlotGap, 220f);
         row.anchoredPosition = new Vector2(0f, 10f);
         // The shown slots sit side by side in the middle of the row.
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -39,22 +56,13 @@ public static class LevelClearWindow
         layout.childControlHeight = false;
         layout.childForceExpandWidth = false;
         layout.childForceExpandHeight = false;
-        var ui = window.gameObject.AddComponent<MissionClearUI>();
         var money = AssetStore.LoadAssetAsync<Sprite>(GameDataKeys.Icon(GameDataKeys.CUR_Money)).WaitForCompletion();
-        for (int i = 0; i < SlotCount; i++)
+        for (int i = 0; i < count; i++)
         {
             var slot = Slot(row, i, money);
-            // Item slots show only when the level has a reward for them.
             if (i > 0) slot.gameObject.SetActive(false);
-            ui.slots.Add(slot);
+            slots.Add(slot);
         }
-
-        ui.claim2xBtn = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
-        HudWindowParts.AdBadge(ui.claim2xBtn);
-        ui.continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
-        ui.openAnimation = HudWindowParts.Opening(card);
-        ui.clearAudio = clearClip ??= HudWindowParts.Notes("Level Clear", new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.13f, 0.6f);
-        return ui;
     }
 
     /// <summary>Slot <paramref name="index"/>: a tile with the icon above its "x N".</summary>

@@ -7,18 +7,24 @@ using WeaponType = Kits.Shooter.WeaponType;
 namespace Content.UI;
 
 /// <summary>
-/// The host's scripted demo player in the lobby: it turns the character, opens each customization
-/// tab, picks, equips and upgrades items, looks at a locked one, goes back to the main view and
-/// finally starts a survival stage, all through the lobby's own buttons.
+/// The host's scripted demo player in the lobby. In the game (started from its first scene) it plays
+/// on: it spends its money on levels of the equipped weapon and character through the customization
+/// window (<see cref="LobbyUpgrades"/>) and taps PLAY, leaving the level selection first when that is open. With
+/// the lobby opened on its own it shows the lobby instead: it turns the character, opens each
+/// customization tab, picks, equips and upgrades items, looks at a locked one, goes back to the main
+/// view and finally starts a survival stage, all through the lobby's own buttons.
 /// </summary>
 public sealed class LobbyAutoplay : Behaviour
 {
     static readonly float[] Marks = { 0.5f, 1.6f, 3f, 4f, 5f, 6f, 10f, 11f, 12.5f, 14f, 15.5f, 16.5f, 17.5f, 19f, 22f };
 
+    Content.Player.AutoplayTuning? tuning;
+    LobbyUpgrades? upgrades;
     float startedAt = -1f;
     float last = -1f;
     bool dragging;
     float nextUpgrade;
+    int taps;
 
     protected override void Update()
     {
@@ -31,6 +37,11 @@ public sealed class LobbyAutoplay : Behaviour
         if (ads != null && ads.Showing != null) return;
         if (startedAt < 0f) startedAt = Time.time;
         float t = Time.time - startedAt;
+        if (Morvane.LoadingStartManager.Instance != null)
+        {
+            PlayOn(lobby, t);
+            return;
+        }
         for (int i = 0; i < Marks.Length; i++)
             if (last < Marks[i] && t >= Marks[i]) Act(i, lobby);
         last = t;
@@ -42,6 +53,18 @@ public sealed class LobbyAutoplay : Behaviour
             var button = weapons != null && weapons.upgradeInfoUI != null ? weapons.upgradeInfoUI.upgradeBtn : null;
             if (button != null && button.interactable) button.onClick.Invoke();
         }
+    }
+
+    /// <summary>The game's way on: back out of the level selection when it is open, the upgrades, then PLAY.</summary>
+    void PlayOn(LobbyUIManager lobby, float t)
+    {
+        tuning ??= Content.Player.AutoplayTuning.Load();
+        upgrades ??= new LobbyUpgrades(tuning);
+        if (t < tuning.lobbyTapDelay * (taps + 1)) return;
+        taps++;
+        var levels = lobby.levelSelectionUI;
+        if (levels != null && levels.gameObject.activeInHierarchy) Content.Player.AutoplayFinger.Tap(levels.backBtn);
+        else if (!upgrades.Step(lobby)) Content.Player.AutoplayFinger.Tap(lobby.playBtn);
     }
 
     static ItemWindowUI? Window(LobbyUIManager lobby, CType type) => lobby.customizationWindowUI != null ? lobby.customizationWindowUI.GetWindow(type) : null;

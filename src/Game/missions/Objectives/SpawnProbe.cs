@@ -44,8 +44,18 @@ public static class SpawnProbe
     {
         var uv = Random.insideUnitCircle;
         var origin = new Vector3(centre.X + radius * uv.X, centre.Y + rise, centre.Z + radius * uv.Y);
+        return Probe(origin, length, SpawnLayer, rejectPreventSpawn, out point);
+    }
+
+    /// <summary>
+    /// A ray straight down from <paramref name="origin"/>, at most <paramref name="length"/> long, onto
+    /// <paramref name="layerMask"/>: true with the ground point when it lands on the "Default" layer with
+    /// room for a body (no collider within 1 m of the point 1.2 m above it).
+    /// </summary>
+    public static bool Probe(Vector3 origin, float length, int layerMask, bool rejectPreventSpawn, out Vector3 point)
+    {
         point = default;
-        if (!Physics.Raycast(origin, new Vector3(0f, -1f, 0f), out var hit, length, SpawnLayer, QueryTriggerInteraction.Ignore)) return false;
+        if (!Physics.Raycast(origin, new Vector3(0f, -1f, 0f), out var hit, length, layerMask, QueryTriggerInteraction.Ignore)) return false;
         var go = hit.collider != null ? hit.collider.gameObject : null;
         if (go == null || go.layer != DefaultLayer) return false;
         if (rejectPreventSpawn && go.CompareTag(PreventSpawnTag)) return false;

@@ -54,28 +54,7 @@ public class MissionClearUI : Behaviour
         var levels = KorvelLevelManager.Instance;
         var info = levels != null ? levels.currentLevelInfo : null;
         if (info == null) Debug.LogWarning("MissionClearUI: the current level has no data; the window shows no reward.");
-        if (slots.Count == 0 || slots[0] == null)
-        {
-            Debug.LogWarning("MissionClearUI: the window has no money slot; the rewards are paid without being shown.");
-        }
-        else if (info != null)
-        {
-            slots[0].SetUp(info.moneyReward);
-            var items = info.rewardItems;
-            for (int i = 0; i < items.Count; i++)
-            {
-                if (i + 1 >= slots.Count)
-                {
-                    Debug.LogWarning($"MissionClearUI: the level has {items.Count} reward items but the window shows only {slots.Count - 1}; all are paid.");
-                    break;
-                }
-                var slot = slots[i + 1];
-                var reward = items[i];
-                if (slot == null || reward == null || reward.item == null) continue;
-                slot.gameObject.SetActive(true);
-                slot.SetUp(reward.item, reward.amount);
-            }
-        }
+        if (info != null) RewardList.Show(slots, info.moneyReward, info.rewardItems, nameof(MissionClearUI));
 
         var audio = GlobalAudioManager.Instance;
         if (audio != null) audio.PlaySound(clearAudio);
@@ -130,21 +109,7 @@ public class MissionClearUI : Behaviour
         var levels = KorvelLevelManager.Instance;
         var info = levels.currentLevelInfo;
         var data = ExtraDataManager.Instance;
-        if (info != null)
-        {
-            data.Money = Saturating.Add(data.Money, Saturating.Multiply(rewardMul, info.moneyReward));
-            var items = info.rewardItems;
-            for (int i = 0; i < items.Count; i++)
-            {
-                var reward = items[i];
-                if (reward == null || reward.item is not MaterialData material)
-                {
-                    Debug.LogWarning($"MissionClearUI: reward {i} of the level is not a material; it was not paid.");
-                    continue;
-                }
-                data.AddMaterial(material, Saturating.Multiply(rewardMul, reward.amount));
-            }
-        }
+        if (info != null) RewardList.Pay(data, rewardMul, info.moneyReward, info.rewardItems, nameof(MissionClearUI));
         data.SaveGame();
 
         levels.AdvanceLevel();

@@ -20,7 +20,8 @@ public class FirstMissionTests
             Assert.Equal(new[] { typeof(FightObjective), typeof(WaveFightObjective), typeof(FightObjective) }, runner.missionObjectives.Select(o => o.GetType()));
             Assert.NotNull(StageEnemyInfo.Instance);
             Assert.Empty(MissionDataCheck.SceneProblems(runner));
-            Assert.NotNull(runner.GetComponent<MissionAutoplay>());
+            var player = Object.FindObjectOfType<Content.Player.StageAutoplay>()!;
+            Assert.NotNull(player);
 
             var texts = ExtraStageManager.Instance!.UIControl!.missionUI!;
             Assert.True(run.Game.RunUntil(() => texts.DialogueOpen, 600), "the opening dialogue never came");
@@ -34,6 +35,8 @@ public class FirstMissionTests
 
             var clear = texts.missionClearUI!;
             Assert.True(run.Game.RunUntil(() => clear.shown, 60 * 150), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
+            // The two-line opening was read a line and skipped, the boss's single line read.
+            Assert.Equal((2, 1), (player.windows!.reads, player.windows.skips));
             Assert.Equal(0, run.Errors());
         }
         finally { Catalogue.Autoplay = false; }
