@@ -27,6 +27,10 @@ public class NodeFollower : Behaviour
     RoadNode? plannedWay;
     float plannedOffset;
     float stuckTimer, backUpTimer;
+    /// <summary>The forward rays' last distance, where they were cast from, and the steps until the next cast.</summary>
+    float lastClear = float.PositiveInfinity;
+    Vector3 lastRayFrom;
+    int raysDue, rayStagger;
 
     public VehicleController? vehicle;
     /// <summary>Cruising speed in km/h.</summary>
@@ -88,7 +92,13 @@ public class NodeFollower : Behaviour
     }
 
     /// <summary>A back-off under way (or the wait before one) does not outlast a switch-off.</summary>
-    protected override void OnEnable() => stuckTimer = backUpTimer = 0f;
+    protected override void OnEnable()
+    {
+        stuckTimer = backUpTimer = 0f;
+        raysDue = 0;
+        // Half the cars cast their next rays a step early, so a crowd does not cast all on the same step.
+        rayStagger = GetInstanceID() & 1;
+    }
 
     /// <summary>
     /// Starts on <paramref name="node"/>, heading along its next links or its previous links, with a
@@ -102,6 +112,7 @@ public class NodeFollower : Behaviour
         var junctionAhead = nextNode != null ? nextNode.junction : null;
         holdingFor = null;
         stuckTimer = backUpTimer = 0f;
+        raysDue = 0;
         DrawLaneOffset(node);
         Plan(junctionAhead, node);
     }
@@ -209,7 +220,7 @@ public class NodeFollower : Behaviour
         float stopAt = LightStopDistance(rayFrom);
         stoppedAtLight = stopAt < float.PositiveInfinity;
         if (stoppedAtLight) speed = MathF.Min(speed, StopSpeed(stopAt - stopMargin));
-        float clear = ClearDistance(rayFrom, angle);
+        float clear = ForwardClear(rayFrom, angle, v.vehicleSpeed / 3.6f);
         blocked = clear < float.PositiveInfinity;
         if (blocked) speed = MathF.Min(speed, StopSpeed(clear - followGap));
         targetSpeed = speed * 3.6f;
@@ -284,6 +295,26 @@ public class NodeFollower : Behaviour
             if (gap < bestGap) { bestGap = gap; best = middle; }
         }
         laneOffset = best;
+    }
+
+    /// <summary>
+    /// <see cref="ClearDistance"/>, cast every other step while the car moves and every fourth while it
+    /// stands (cars take turns by their id, so a crowd spreads its rays over the steps). In between, the
+    /// last distance is carried forward, shortened by the way driven since, which is exact for anything
+    /// standing still; something that moves in is seen a step or three later.
+    /// </summary>
+    float ForwardClear(Vector3 front, float steerAngle, float speed)
+    {
+        if (--raysDue > 0)
+        {
+            float driven = MathF.Max(0f, Vector3.Dot(front - lastRayFrom, transform.forward));
+            return MathF.Max(0f, lastClear - driven);
+        }
+        lastClear = ClearDistance(front, steerAngle);
+        lastRayFrom = front;
+        raysDue = (MathF.Abs(speed) < 0.3f ? 4 : 2) - rayStagger;
+        rayStagger = 0;
+        return lastClear;
     }
 
     /// <summary>

@@ -296,6 +296,31 @@ public class NodeFollowerTests
     }
 
     [Fact]
+    public void TheForwardRaysCastOnlyEveryFewStepsStillSeeAWallAppearAndGoWithinThem()
+    {
+        using var game = new HeadlessGame(delta: 0.02f);
+        Ground();
+        var nodes = Road(12);
+        var car = Car();
+        var driver = Driver(car, nodes[0]);
+        Assert.True(game.RunUntil(() => car.vehicleSpeed > 15f, 50 * 10), "the car never got going");
+        Assert.False(driver.blocked);
+
+        // Dropped 12 m ahead of a moving car: seen within the two steps between its casts.
+        var wall = new GameObject("Wall");
+        wall.transform.position = car.transform.position + new Vector3(0f, 1f, 14f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
+        Assert.True(game.RunUntil(() => driver.blocked, 3), "a wall dropped ahead of a moving car was not seen");
+        Assert.True(game.RunUntil(() => car.vehicleSpeed < 0.3f, 50 * 20), "the car never stopped before the wall");
+        Assert.True(car.transform.position.Z + 2.1f < wall.transform.position.Z - 0.5f, "the car drove into the wall");
+
+        // Taken away while the car stands: seen within the four steps between a standing car's casts.
+        wall.SetActive(false);
+        Assert.True(game.RunUntil(() => !driver.blocked, 5), "the car did not see the way clear");
+        Assert.True(game.RunUntil(() => car.vehicleSpeed > 5f, 50 * 10), "the car did not drive on");
+    }
+
+    [Fact]
     public void HeldUpCloseBySomethingThatStaysItBacksOffAndTriesAgain()
     {
         using var game = new HeadlessGame(delta: 0.02f);
