@@ -18,6 +18,8 @@ public class NodeFollower : Behaviour
     /// <summary>The hardest braking a driver counts on when it decides whether to stop for a yellow light, in m/s².</summary>
     const float HardDeceleration = 6f;
     const float MinTwoWayOffset = 1.5f;
+    /// <summary>Steps from one cast of the forward rays to the next.</summary>
+    const int RayInterval = 2;
 
     RoadNode? holdingFor;
     /// <summary>The body the nearest forward ray hit this step (none for static things or nothing).</summary>
@@ -220,7 +222,7 @@ public class NodeFollower : Behaviour
         float stopAt = LightStopDistance(rayFrom);
         stoppedAtLight = stopAt < float.PositiveInfinity;
         if (stoppedAtLight) speed = MathF.Min(speed, StopSpeed(stopAt - stopMargin));
-        float clear = ForwardClear(rayFrom, angle, v.vehicleSpeed / 3.6f);
+        float clear = ForwardClear(rayFrom, angle);
         blocked = clear < float.PositiveInfinity;
         if (blocked) speed = MathF.Min(speed, StopSpeed(clear - followGap));
         targetSpeed = speed * 3.6f;
@@ -298,12 +300,11 @@ public class NodeFollower : Behaviour
     }
 
     /// <summary>
-    /// <see cref="ClearDistance"/>, cast every other step while the car moves and every fourth while it
-    /// stands (cars take turns by their id, so a crowd spreads its rays over the steps). In between, the
-    /// last distance is carried forward, shortened by the way driven since, which is exact for anything
-    /// standing still; something that moves in is seen a step or three later.
+    /// <see cref="ClearDistance"/>, cast every other step (cars take turns by their id, so a crowd spreads
+    /// its rays over the steps). In between, the last distance is carried forward, shortened by the way
+    /// driven since, which is exact for anything standing still; something that moves is seen a step later.
     /// </summary>
-    float ForwardClear(Vector3 front, float steerAngle, float speed)
+    float ForwardClear(Vector3 front, float steerAngle)
     {
         if (--raysDue > 0)
         {
@@ -312,7 +313,7 @@ public class NodeFollower : Behaviour
         }
         lastClear = ClearDistance(front, steerAngle);
         lastRayFrom = front;
-        raysDue = (MathF.Abs(speed) < 0.3f ? 4 : 2) - rayStagger;
+        raysDue = RayInterval - rayStagger;
         rayStagger = 0;
         return lastClear;
     }

@@ -296,7 +296,7 @@ public class NodeFollowerTests
     }
 
     [Fact]
-    public void TheForwardRaysCastOnlyEveryFewStepsStillSeeAWallAppearAndGoWithinThem()
+    public void TheForwardRaysCastEveryOtherStepStillSeeAWallAppearAndGoWithinTwoSteps()
     {
         using var game = new HeadlessGame(delta: 0.02f);
         Ground();
@@ -306,7 +306,7 @@ public class NodeFollowerTests
         Assert.True(game.RunUntil(() => car.vehicleSpeed > 15f, 50 * 10), "the car never got going");
         Assert.False(driver.blocked);
 
-        // Dropped 12 m ahead of a moving car: seen within the two steps between its casts.
+        // Dropped some 12 m ahead of a moving car's front, and taken away while it stands: seen by the next cast.
         var wall = new GameObject("Wall");
         wall.transform.position = car.transform.position + new Vector3(0f, 1f, 14f);
         wall.AddComponent<BoxCollider>().size = new Vector3(12f, 2f, 1f);
@@ -314,9 +314,8 @@ public class NodeFollowerTests
         Assert.True(game.RunUntil(() => car.vehicleSpeed < 0.3f, 50 * 20), "the car never stopped before the wall");
         Assert.True(car.transform.position.Z + 2.1f < wall.transform.position.Z - 0.5f, "the car drove into the wall");
 
-        // Taken away while the car stands: seen within the four steps between a standing car's casts.
         wall.SetActive(false);
-        Assert.True(game.RunUntil(() => !driver.blocked, 5), "the car did not see the way clear");
+        Assert.True(game.RunUntil(() => !driver.blocked, 3), "the car did not see the way clear");
         Assert.True(game.RunUntil(() => car.vehicleSpeed > 5f, 50 * 10), "the car did not drive on");
     }
 
