@@ -40,6 +40,8 @@ public static class Program
             }
             if (cases.Contains("--cold-child"))
             {
+                // As the desktop host does from launch.
+                Precompiler.Start(Catalogue.CodeAssemblies());
                 StageBench.Cold();
                 return 0;
             }

@@ -23,6 +23,15 @@ public static class Catalogue
     /// <summary>True when a scripted demo player should drive the game (the host's --autoplay).</summary>
     public static bool Autoplay { get; set; }
 
+    /// <summary>The assemblies holding the game's code, engine first: what a host compiles ahead (see <see cref="Precompiler"/>).</summary>
+    public static System.Reflection.Assembly[] CodeAssemblies() =>
+    [
+        .. Precompiler.EngineAssemblies(),
+        typeof(Kits.Services.ServiceSettings).Assembly,
+        typeof(Morvane.LoadingStartManager).Assembly,
+        typeof(Catalogue).Assembly,
+    ];
+
     public static void RegisterAll()
     {
         HumanoidAnimationAssets.Register();
