@@ -16,7 +16,7 @@ public class PrecompileTests
             "the stage did not start");
         Assert.True(SpinWait.SpinUntil(() => precompiler.completion.IsCompleted, TimeSpan.FromMinutes(2)), "compiling ahead did not finish");
 
-        // Every method of the engine, its physics library, the kits, the game and the content compiles.
+        // Every method of the game, the content, the kits, the engine and its physics library compiles.
         Assert.True(precompiler.total > 5000, $"only {precompiler.total} methods were listed");
         Assert.Equal(0, precompiler.failed);
         Assert.Equal(precompiler.total, precompiler.prepared);
