@@ -71,10 +71,11 @@ static class FightBench
         };
         spawner.player = player.transform;
 
-        // Warm: every enemy dies and comes back at least once, and the JIT settles.
+        // Warm: every enemy dies and comes back many times, the JIT settles, and the pools of enemies, drops
+        // and effects grow to what the fight keeps out at once (with 100 fighting that takes over 5 s).
         long start = Stopwatch.GetTimestamp();
         int warm = 0;
-        while (warm < 3000 || Stopwatch.GetElapsedTime(start).TotalSeconds < 5)
+        while (warm < 3000 || Stopwatch.GetElapsedTime(start).TotalSeconds < 15)
         {
             if (warm % 60 == 0) CollectDrops();
             runtime.Tick(FrameDelta);

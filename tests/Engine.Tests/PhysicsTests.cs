@@ -368,6 +368,162 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_body_deactivated_and_handed_out_again_starts_afresh_where_it_is_put()
+    {
+        var ground = Ground();
+        var ball = Flyer("Ball", new Vector3(0f, 5f, 0f), new Vector3(3f, 0f, 0f));
+        ball.useGravity = true;
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        ball.AddTorque(new Vector3(0f, 50f, 0f), ForceMode.Impulse);
+        game.Step(3);
+        var world = PhysicsWorld.Existing!;
+        int simBodies = world.world.RigidBodies.Count;
+
+        // Put away mid-flight, with a force still queued; placed elsewhere, heavier, and taken out again.
+        ball.AddForce(new Vector3(0f, 0f, 5000f), ForceMode.Impulse);
+        ball.gameObject.SetActive(false);
+        game.Step(5);
+        ball.transform.SetPositionAndRotation(new Vector3(10f, 0.25f, -4f), Quaternion.Identity);
+        ball.mass = 4f;
+        ball.gameObject.SetActive(true);
+        Assert.Equal(simBodies, world.world.RigidBodies.Count);
+        Assert.Equal(new Vector3(10f, 0.25f, -4f), ball.position);
+        Assert.Equal(Vector3.zero, ball.velocity);
+        Assert.Equal(Vector3.zero, ball.angularVelocity);
+        Assert.False(ball.IsSleeping());
+        game.Step(10);
+        // At rest on the ground where it was put: no old velocity, spin or force came back with it.
+        Assert.InRange(Vector3.Distance(ball.position, new Vector3(10f, 0.25f, -4f)), 0f, 0.02f);
+        Assert.Equal(4f, ball.body!.Mass, 3);
+        Assert.Equal("hit Ground", log.log[^1]);
+
+        // A hit after the reuse reports again, and a fall still falls.
+        ball.gameObject.SetActive(false);
+        ball.transform.position = new Vector3(10f, 3f, -4f);
+        int hits = log.log.Count(l => l == "hit Ground");
+        ball.gameObject.SetActive(true);
+        game.StepSeconds(1.5f);
+        Assert.InRange(ball.position.Y, 0.2f, 0.3f);
+        Assert.Equal(hits + 1, log.log.Count(l => l == "hit Ground"));
+
+        // Destroyed while put away, its simulation body leaves the world.
+        ball.gameObject.SetActive(false);
+        Object.Destroy(ball.gameObject);
+        game.Step();
+        Assert.Equal(simBodies - 1, world.world.RigidBodies.Count);
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
+    public void Pooled_bodies_put_away_and_handed_out_allocate_nothing_once_warm()
+    {
+        Ground();
+        var balls = new Rigidbody[6];
+        for (int i = 0; i < balls.Length; i++) balls[i] = Flyer("Ball" + i, new Vector3(i * 2f, 1f, 0f), Vector3.zero);
+        foreach (var b in balls) b.useGravity = true;
+        int cycle = 0;
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++, cycle++)
+            {
+                // Each frame one ball goes back to the pool and another comes out, launched from a new spot.
+                var put = balls[cycle % balls.Length];
+                put.gameObject.SetActive(false);
+                var take = balls[(cycle + 3) % balls.Length];
+                take.transform.position = new Vector3((cycle % 5) * 2f, 1f + (cycle % 3), 0f);
+                take.gameObject.SetActive(true);
+                take.velocity = new Vector3(0f, 4f, 1f);
+                game.Step();
+            }
+        }
+        Run(240);
+        Assert.Equal(0, Allocations.Quieter(() => Run(120)));
+    }
+
+    [Fact]
+    public void Static_colliders_switched_and_body_parts_moved_allocate_nothing_once_warm()
+    {
+        Ground();
+        // A gate that opens and closes, a zone that comes and goes, and a lid that slides on its crate.
+        var gate = Box("Gate", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 0.2f));
+        var zone = Box("Zone", new Vector3(3f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true).AddComponent<EnterCount>();
+        var crate = Box("Crate", new Vector3(-3f, 0.5f, 0f), new Vector3(1f, 1f, 1f), body: true);
+        var lid = Box("Lid", Vector3.zero, new Vector3(1f, 0.1f, 1f));
+        lid.transform.SetParent(crate.transform, false);
+        var ball = Flyer("Ball", new Vector3(3f, 1f, 0f), Vector3.zero);
+        int frame = 0;
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++, frame++)
+            {
+                gate.SetActive(frame % 2 == 0);
+                zone.GetComponent<BoxCollider>()!.enabled = frame % 3 != 0;
+                lid.transform.localPosition = new Vector3(0f, 0.55f, (frame % 4) * 0.05f);
+                game.Step();
+            }
+        }
+        Run(240);
+        int before = zone.enters;
+        Assert.Equal(0, Allocations.Quieter(() => Run(120)));
+        Assert.True(zone.enters > before, "the zone stopped reporting the ball");
+        Assert.NotNull(ball);
+    }
+
+    sealed class EnterCount : Behaviour
+    {
+        public int enters;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    [Fact]
+    public void The_deep_contact_solver_is_warmed_with_the_world_so_a_first_crash_allocates_nothing()
+    {
+        // Each run on a fresh thread, where the solver has never run.
+        static long FirstDeepContact(bool warmed)
+        {
+            long bytes = -1;
+            var thread = new Thread(() =>
+            {
+                if (warmed) SimulationReserve.WarmSolver();
+                var box = new PrimitiveSupport(Primitive.Box(new Vector3(1f, 0.5f, 2f)), Vector3.Zero, Quaternion.Identity);
+                var pose = Jitter2.LinearMath.JQuaternion.CreateRotationY(0.3f);
+                bytes = Allocations.Measure(() => Jitter2.Collision.NarrowPhase.MprEpa(box, box, pose, new Jitter2.LinearMath.JVector(0.4f, 0.2f, 0.1f),
+                    out _, out _, out _, out float depth, epaThreshold: 0f));
+            });
+            thread.Start();
+            thread.Join();
+            return bytes;
+        }
+        Assert.True(FirstDeepContact(warmed: false) > 10_000, "the solver no longer makes its buffers on first use; the warm-up can go");
+        Assert.Equal(0, FirstDeepContact(warmed: true));
+    }
+
+    [Fact]
+    public void An_overlap_nobody_listens_to_is_not_tracked_until_a_side_listens()
+    {
+        // A door zone on a body, resting inside a static box: neither side has a behaviour that takes trigger calls.
+        var shelter = Box("Shelter", Vector3.zero, new Vector3(6f, 4f, 6f));
+        var car = Flyer("Car", Vector3.zero, Vector3.zero);
+        var door = Box("Door", Vector3.zero, new Vector3(1f, 1f, 1f), trigger: true);
+        door.transform.SetParent(car.transform, false);
+        game.Step(3);
+        var world = PhysicsWorld.Existing!;
+        Assert.Equal(0, world.TriggerPairCount);
+
+        // Once the shelter listens, the overlap enters at the next step and stays.
+        var log = shelter.AddComponent<ContactLog>();
+        game.Step(3);
+        Assert.Equal(new[] { "enter Door" }, log.log);
+        Assert.True(log.stays >= 1);
+        Assert.Equal(1, world.TriggerPairCount);
+
+        // It exits when the car drives off, heard as always.
+        car.transform.position = new Vector3(50f, 0f, 0f);
+        game.Step(2);
+        Assert.Equal(new[] { "enter Door", "exit Door" }, log.log.Where(l => l.EndsWith("Door")));
+    }
+
+    [Fact]
     public void Teleporting_far_away_and_back_exits_then_enters()
     {
         var zone = Box("Zone", Vector3.zero, new Vector3(4f, 4f, 4f), trigger: true);

@@ -26,7 +26,8 @@ public static class SafeFile
             // Deleting removes a link itself, not what it points to; CreateNew then refuses anything
             // that stands at the name again.
             File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Unbuffered: the bytes go down in one write, so the stream needs no buffer of its own.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -28,8 +28,12 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Rigidbody? host;
     /// <summary>The collider's own static simulation body when no rigid body carries it.</summary>
     [NonSerialized] internal JRigidBody? staticBody;
+    /// <summary>The static body kept from the last build as static geometry, for the next one.</summary>
+    [NonSerialized] internal JRigidBody? parkedStatic;
     /// <summary>The simulation shape of a box, sphere or capsule (null for meshes and while unbuilt).</summary>
     [NonSerialized] internal ColliderShape? shape;
+    /// <summary>The last body shape taken off this collider, reused when it is rebuilt unchanged.</summary>
+    [NonSerialized] internal ColliderShape? spareShape;
     [NonSerialized] internal Matrix4x4 syncedMatrix;
     /// <summary>The transform's change stamp when <see cref="syncedMatrix"/> was taken; -1 before the first.</summary>
     [NonSerialized] internal int syncedStamp = -1;
@@ -178,6 +182,12 @@ public abstract class Collider : Behaviour
     {
         if (inWorld && world != null) world.RemoveCollider(this);
         base.LifecycleDisable();
+    }
+
+    internal override void LifecycleDestroy()
+    {
+        if (parkedStatic != null) world?.ReleaseParkedStatic(this);
+        base.LifecycleDestroy();
     }
 }
 

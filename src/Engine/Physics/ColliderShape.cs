@@ -11,18 +11,37 @@ namespace Engine.Physics;
 internal sealed class ColliderShape : RigidBodyShape
 {
     public readonly Collider collider;
-    public readonly Primitive primitive;
-    public readonly Vector3 localPosition;
-    public readonly Quaternion localRotation;
-    readonly bool rotated;
+    // Set only while the shape is on no body (see Reuse).
+    public Primitive primitive;
+    public Vector3 localPosition;
+    public Quaternion localRotation;
+    bool rotated;
 
     public ColliderShape(Collider collider, in Primitive primitive, Vector3 localPosition, Quaternion localRotation)
     {
         this.collider = collider;
+        Set(primitive, localPosition, localRotation);
+    }
+
+    void Set(in Primitive primitive, Vector3 localPosition, Quaternion localRotation)
+    {
         this.primitive = primitive;
         this.localPosition = localPosition;
         this.localRotation = Quaternion.Normalize(localRotation);
         rotated = !this.localRotation.IsIdentity;
+    }
+
+    /// <summary>
+    /// The shape for <paramref name="collider"/>: its <paramref name="spare"/> (the shape last taken off a
+    /// body), given the new primitive and pose, when it is on no body; otherwise a new one. A rebuilt or
+    /// re-enabled collider so costs no allocation.
+    /// </summary>
+    public static ColliderShape Reuse(ColliderShape? spare, Collider collider, in Primitive primitive, Vector3 localPosition, Quaternion localRotation)
+    {
+        if (spare == null || spare.RigidBody != null || !ReferenceEquals(spare.collider, collider))
+            return new ColliderShape(collider, primitive, localPosition, localRotation);
+        spare.Set(primitive, localPosition, localRotation);
+        return spare;
     }
 
     public override void SupportMap(in JVector direction, out JVector result)

@@ -260,6 +260,7 @@ internal sealed partial class PhysicsWorld
             // A trigger without a body pairs only with colliders on bodies: none reached its box.
             if (th == null && t.gridReached != stamp && InGrid(t)) continue;
             if (!ShapesBounds(t, out var min, out var max)) continue;
+            bool heard = HasReceivers(t, th, TriggerCalls);
             CollectBox(min, max);
             for (int k = 0; k < candidateCount; k++)
             {
@@ -275,6 +276,10 @@ internal sealed partial class PhysicsWorld
                 if (!Allowed(t, other)) continue;
                 pairs.TryGetValue(PairKey(t, other), out var pair);
                 if (pair != null && pair.touchedStep == stamp) continue;
+                // An overlap that no behaviour on either side would hear is not worth the exact test: a
+                // car's door zone over the road and the cars around it, every step. A pair already
+                // tracked runs on to its exit; one that gains a listener during an overlap enters then.
+                if (pair == null && !heard && !HasReceivers(other, oh, TriggerCalls)) continue;
                 if (!Overlaps(t, s)) continue;
                 pair ??= GetOrCreatePair(t, other, true);
                 pair.touchedStep = stamp;
@@ -363,6 +368,19 @@ internal sealed partial class PhysicsWorld
             if (comps[i] is Behaviour b && b.running && (b.callbacks & flag) != 0 && b.callbacks != BehaviourCallbacks.Unknown) return true;
         return false;
     }
+
+    /// <summary>Trigger overlaps tracked now.</summary>
+    internal int TriggerPairCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < pairList.Count; i++) if (pairList[i].trigger) n++;
+            return n;
+        }
+    }
+
+    const BehaviourCallbacks TriggerCalls = BehaviourCallbacks.TriggerEnter | BehaviourCallbacks.TriggerStay | BehaviourCallbacks.TriggerExit;
 
     static bool HasReceivers(Collider c, Rigidbody? body, BehaviourCallbacks flag)
     {

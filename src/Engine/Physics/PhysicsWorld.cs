@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
@@ -76,6 +77,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         endCollide = OnEndCollide;
         settings = PhysicsSettings.Current;
         sharedCollision = new Collision();
+        SimulationReserve.Prepare(world);
         runtime.PhysicsStep += Step;
         runtime.PhysicsCallbacks += DispatchEvents;
         runtime.Disposing += Dispose;
@@ -176,10 +178,18 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.world = this;
         rb.registered = true;
         rb.ResetMotionState();
-        var jb = world.CreateRigidBody();
+        var jb = TakeParked(rb);
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            SimulationReserve.Prepare(jb, moving: true);
+            jb.BeginCollide += beginCollide;
+            jb.EndCollide += endCollide;
+        }
         rb.Configure(jb);
-        jb.BeginCollide += beginCollide;
-        jb.EndCollide += endCollide;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        rb.WakeUp();
         var t = rb.transform;
         t.GetPositionAndRotation(out var p, out var q);
         rb.com = Vector3.Zero;
@@ -199,6 +209,66 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         scratchColliders.Clear();
     }
 
+    /// <summary>The simulation body <paramref name="rb"/> kept when it was last disabled in this world, if any.</summary>
+    JRigidBody? TakeParked(Rigidbody rb)
+    {
+        var jb = rb.parkedBody;
+        rb.parkedBody = null;
+        return jb != null && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
+    }
+
+    /// <summary>
+    /// Keeps the simulation body of a disabled rigid body for its next enable, so an object that a pool
+    /// hands out again costs no new body: without shapes and static it takes no part in the step, and the
+    /// enable gives it its pose, motion type, mass and shapes anew.
+    /// </summary>
+    void Park(Rigidbody rb, JRigidBody jb)
+    {
+        RemoveShapes(jb);
+        // Static drops the velocities, queued forces and island connections and puts the body to sleep.
+        jb.MotionType = MotionType.Static;
+        rb.parkedBody = jb;
+    }
+
+    JRigidBody? TakeParkedStatic(Collider c)
+    {
+        var jb = c.parkedStatic;
+        c.parkedStatic = null;
+        return jb != null && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
+    }
+
+    /// <summary>A destroyed collider's kept static body leaves the world.</summary>
+    internal void ReleaseParkedStatic(Collider c)
+    {
+        var jb = c.parkedStatic;
+        c.parkedStatic = null;
+        if (jb != null && !disposed && ReferenceEquals(jb.World, world) && jb.IsValid) world.Remove(jb);
+    }
+
+    /// <summary>A destroyed rigid body's kept simulation body leaves the world.</summary>
+    internal void ReleaseParked(Rigidbody rb)
+    {
+        var jb = rb.parkedBody;
+        rb.parkedBody = null;
+        if (jb == null || disposed || !ReferenceEquals(jb.World, world) || !jb.IsValid) return;
+        jb.BeginCollide -= beginCollide;
+        jb.EndCollide -= endCollide;
+        world.Remove(jb);
+    }
+
+    /// <summary>Takes every shape off <paramref name="jb"/>, keeping each collider's shape for reuse.</summary>
+    static void RemoveShapes(JRigidBody jb)
+    {
+        // One by one: the library's bulk removal allocates a set on every call.
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = shapes[i];
+            jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape is ColliderShape cs) cs.collider.spareShape = cs;
+        }
+    }
+
     internal void RemoveBody(Rigidbody rb)
     {
         if (!rb.registered) return;
@@ -208,10 +278,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (disposed) return;
         if (jb != null)
         {
-            jb.BeginCollide -= beginCollide;
-            jb.EndCollide -= endCollide;
             WakeTouching(rb);
-            world.Remove(jb);
+            Park(rb, jb);
         }
         var list = rb.attached;
         for (int i = 0; i < list.Count; i++)
@@ -316,10 +384,21 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         if (c.staticBody != null)
         {
-            world.Remove(c.staticBody);
+            var sb = c.staticBody;
             c.staticBody = null;
             c.shape = null;
-            if (c is MeshCollider old) { old.triangles = null; old.triangleMap = null; }
+            if (c is MeshCollider old)
+            {
+                world.Remove(sb);
+                old.triangles = null;
+                old.triangleMap = null;
+            }
+            else
+            {
+                // Kept, like a disabled body's, for the collider's next build as static geometry.
+                RemoveShapes(sb);
+                c.parkedStatic = sb;
+            }
         }
         RemoveTrigger(c);
         if (!c.inWorld || c.isDestroyed) return;
@@ -359,7 +438,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void BuildStatic(Collider c, Transform t)
     {
-        var jb = world.CreateRigidBody();
+        var jb = c.IsMesh ? null : TakeParkedStatic(c);
+        if (jb == null)
+        {
+            jb = world.CreateRigidBody();
+            SimulationReserve.Prepare(jb, moving: false);
+        }
         jb.MotionType = MotionType.Static;
         jb.Tag = c;
         t.GetPositionAndRotation(out var p, out var q);
@@ -387,7 +471,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         else
         {
             c.GetPrimitive(scale, out var primitive, out var offset, out var local);
-            var shape = new ColliderShape(c, primitive, offset, local);
+            var shape = ColliderShape.Reuse(c.spareShape, c, primitive, offset, local);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.shape = shape;
         }
@@ -406,7 +490,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             var c = attached[i];
             if (!c.inWorld || c.isDestroyed || !ReferenceEquals(c.host, rb)) attached.RemoveAt(i);
         }
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
 
         var t = rb.transform;
         t.GetPositionAndRotation(out var bodyPosition, out var bodyRotation);
@@ -450,7 +534,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         for (int i = 0; i < carried.Count; i++)
         {
             var k = carried[i];
-            var shape = new ColliderShape(k.collider, k.primitive, k.position - com, k.rotation);
+            var shape = ColliderShape.Reuse(k.collider.spareShape, k.collider, k.primitive, k.position - com, k.rotation);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             k.collider.shape = shape;
             if (k.mass > 0f)
@@ -625,7 +709,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         SyncTransforms();
         if (bodiesNeedSort)
         {
-            bodies.Sort(DepthOrder.Instance);
+            SortByDepth(bodies);
             bodiesNeedSort = false;
         }
         var g = settings.gravity;
@@ -639,10 +723,24 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         UpdateCollisionPairs();
     }
 
-    sealed class DepthOrder : IComparer<Rigidbody>
+    /// <summary>
+    /// Parents before children, so a child body's pose after the step is taken under its parent's new pose.
+    /// An insertion sort: stable, allocation-free (a sort through a comparer allocates a delegate each
+    /// call) and linear on the nearly sorted list left by one body added or moved.
+    /// </summary>
+    static void SortByDepth(List<Rigidbody> list)
     {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(Rigidbody? x, Rigidbody? y) => x!.depth.CompareTo(y!.depth);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > item.depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     // ---------------------------------------------------------------- filtering

@@ -27,6 +27,8 @@ public sealed class Rigidbody : Component
 
     [NonSerialized] internal PhysicsWorld? world;
     [NonSerialized] internal JRigidBody? body;
+    /// <summary>The simulation body kept while disabled, for the next enable (see <see cref="PhysicsWorld"/>).</summary>
+    [NonSerialized] internal JRigidBody? parkedBody;
     [NonSerialized] internal bool registered;
     [NonSerialized] internal bool dirtyQueued;
     [NonSerialized] internal readonly List<Collider> attached = new(2);
@@ -541,5 +543,10 @@ public sealed class Rigidbody : Component
     internal override void LifecycleDisable()
     {
         if (registered && world != null) world.RemoveBody(this);
+    }
+
+    internal override void LifecycleDestroy()
+    {
+        if (parkedBody != null) world?.ReleaseParked(this);
     }
 }

@@ -12,6 +12,7 @@ public static class StageContent
         Content.Player.StageMounts.Register();
         StagePlayer.Register();
         AutoplayTuning.Register();
+        Content.UI.AmmoRefillPanel.Register();
         StageSetup.PrepareMusic();
     }
 }

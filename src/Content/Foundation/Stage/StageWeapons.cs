@@ -81,7 +81,7 @@ public static class StageWeapons
             });
         }
         for (int i = 0; i < Ammunition.Length; i++)
-            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, dropTemplateKey = CollectKeys.GearPickup });
+            list.items.Add(new ItemEntry { id = Ammunition[i].id, name = Ammunition[i].name, type = KitItemType.Ammo, iconKey = Content.UI.AmmoRefillPanel.IconKey(Ammunition[i].id), dropTemplateKey = CollectKeys.GearPickup });
         return list;
     }
 

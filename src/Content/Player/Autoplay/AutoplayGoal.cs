@@ -10,21 +10,23 @@ namespace Content.Player;
 /// </summary>
 public static class AutoplayGoal
 {
-    public static bool Find(Vector3 from, ExtraEnemyControl? seen, out Vector3 goal)
+    /// <param name="enemy">Set when the goal is where an enemy of the fight stands.</param>
+    public static bool Find(Vector3 from, ExtraEnemyControl? seen, out Vector3 goal, out bool enemy)
     {
         goal = default;
+        enemy = false;
         var runner = MissionControl.Instance;
         var objective = runner != null ? runner.CurrentObjective : null;
         if (objective != null && objective.isActivated)
         {
-            if (objective is FightObjective fight && NearestTarget(fight, from, out goal)) return true;
+            if (objective is FightObjective fight && NearestTarget(fight, from, out goal)) return enemy = true;
             goal = objective.transform.position;
             return true;
         }
         if (seen != null)
         {
             goal = seen.transform.position;
-            return true;
+            return enemy = true;
         }
         return false;
     }

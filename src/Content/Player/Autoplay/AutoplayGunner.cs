@@ -27,6 +27,12 @@ public sealed class AutoplayGunner
 
     public AutoplayGunner(AutoplayTuning tuning) => this.tuning = tuning;
 
+    /// <summary>Game time the crosshair was last on the target (or a reload or an empty clip held the fire).</summary>
+    float onTargetAt;
+
+    /// <summary>True when a target has been in sight for a while without the crosshair's ray reaching it (a post or a corner by the camera).</summary>
+    public bool Blocked => Time.time - onTargetAt > tuning.blockedSeconds;
+
     /// <summary>Shots the player fired at a target under the crosshair.</summary>
     public int triggerPulls;
 
@@ -43,6 +49,7 @@ public sealed class AutoplayGunner
         }
         if (target == null)
         {
+            onTargetAt = Time.time;
             Release(input);
             focused = null;
             if (player.crosshair != null && player.crosshair.IsAiming) input.Raise(GameInput.Aim);
@@ -56,6 +63,7 @@ public sealed class AutoplayGunner
 
         if (weapon != null && weapon.ammoCount <= 0)
         {
+            onTargetAt = Time.time;
             Release(input);
             if (weapon.HasAnyAmmo && !weapon.isReloading && player.input != null) player.input.Reload();
             return;
@@ -65,6 +73,7 @@ public sealed class AutoplayGunner
             Release(input);
             return;
         }
+        onTargetAt = Time.time;
         float t = Time.time - burstStart;
         if (t > tuning.burstSeconds + tuning.burstPause)
         {

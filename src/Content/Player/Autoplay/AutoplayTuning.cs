@@ -37,14 +37,25 @@ public sealed class AutoplayTuning : DataAsset
     public float scanInterval = 0.25f;
     /// <summary>Metres the crosshair's ray may pass the target's chest and still fire.</summary>
     public float aimTolerance = 0.45f;
+    /// <summary>Game seconds a target in sight may stay out of the crosshair's reach before the player steps aside.</summary>
+    public float blockedSeconds = 2.5f;
     public float burstSeconds = 0.9f;
     public float burstPause = 0.3f;
+    /// <summary>Game seconds without a shot or a new objective after which the level is retried.</summary>
+    public float stuckRetrySeconds = 90f;
     /// <summary>Share of the maximum health below which a medkit is taken.</summary>
     public float healBelow = 0.45f;
     /// <summary>Game seconds between two medkits.</summary>
     public float healInterval = 3f;
     /// <summary>Height of an enemy's chest above its feet, where the player aims.</summary>
     public float chestHeight = 1.25f;
+
+    /// <summary>Seconds between two taps in the lobby (upgrades, then PLAY).</summary>
+    public float lobbyTapDelay = 0.6f;
+    /// <summary>Money not spent on upgrades, kept for buying ammunition in the next level.</summary>
+    public int lobbyMoneyKept = 700;
+    /// <summary>Most taps spent on upgrades in one visit to the lobby.</summary>
+    public int lobbyTapLimit = 80;
 
     public static void Register() => AssetStore.RegisterJson<AutoplayTuning>(Key, File);
 
@@ -81,9 +92,14 @@ public sealed class AutoplayTuning : DataAsset
         if (!(keepAway >= 0f && keepAway < engageRange)) yield return ("keepAway", $"{keepAway} must be within the engage range {engageRange}.");
         if (!(scanInterval > 0f)) yield return ("scanInterval", $"{scanInterval} is not positive.");
         if (!(aimTolerance > 0f)) yield return ("aimTolerance", $"{aimTolerance} is not positive.");
+        if (!(blockedSeconds > 0f)) yield return ("blockedSeconds", $"{blockedSeconds} is not positive.");
         if (!(burstSeconds > 0f && burstPause >= 0f)) yield return ("burstSeconds", $"{burstSeconds} / {burstPause} is not a burst and a pause.");
+        if (!(stuckRetrySeconds > 0f)) yield return ("stuckRetrySeconds", $"{stuckRetrySeconds} is not positive.");
         if (!(healBelow >= 0f && healBelow < 1f)) yield return ("healBelow", $"{healBelow} is not a share of the health below 1.");
         if (!(healInterval >= 0f)) yield return ("healInterval", $"{healInterval} is not a delay.");
         if (!(chestHeight > 0f && chestHeight < 3f)) yield return ("chestHeight", $"{chestHeight} is not a chest height.");
+        if (!(lobbyTapDelay >= 0f)) yield return ("lobbyTapDelay", $"{lobbyTapDelay} is not a delay.");
+        if (lobbyMoneyKept < 0) yield return ("lobbyMoneyKept", $"{lobbyMoneyKept} is negative.");
+        if (lobbyTapLimit < 0) yield return ("lobbyTapLimit", $"{lobbyTapLimit} is negative.");
     }
 }

@@ -27,6 +27,7 @@ public sealed class AutoplayWalker
     float progressAt;
     Joystick? stick;
     bool held;
+    float sideSign = 1f;
 
     public AutoplayWalker(AutoplayTuning tuning) => this.tuning = tuning;
 
@@ -51,6 +52,38 @@ public sealed class AutoplayWalker
         Push(player, toward - self);
         Unstick(player, self);
         return true;
+    }
+
+    /// <summary>True when <paramref name="goal"/> is within the arrival distance.</summary>
+    public bool Arrived(ExtraPlayerControl player, Vector3 goal)
+    {
+        var self = player.transform.position;
+        return new Vector2(goal.X - self.X, goal.Z - self.Z).Length() <= tuning.arriveDistance;
+    }
+
+    /// <summary>
+    /// Steps sideways round <paramref name="centre"/> (looking at it when asked), turning the other way round each
+    /// time it makes no headway (a wall on that side), so what hides behind a post or a corner comes into view.
+    /// </summary>
+    public void Sidestep(ExtraPlayerControl player, Vector3 centre, bool look)
+    {
+        var self = player.transform.position;
+        var toward = new Vector3(centre.X - self.X, 0f, centre.Z - self.Z);
+        var side = new Vector3(toward.Z, 0f, -toward.X) * sideSign;
+        var camera = player.input != null ? player.input.tpCamera : null;
+        if (look && camera != null) camera.FocusOn(new Vector3(centre.X, self.Y + EyeHeight, centre.Z));
+        Push(player, side);
+        if (Flat(self - progressFrom) > 1f)
+        {
+            progressFrom = self;
+            progressAt = Time.time;
+        }
+        else if (Time.time - progressAt >= tuning.stuckSeconds)
+        {
+            progressFrom = self;
+            progressAt = Time.time;
+            sideSign = -sideSign;
+        }
     }
 
     /// <summary>Steps back from <paramref name="danger"/> (the view stays where the fight keeps it).</summary>

@@ -9,17 +9,19 @@ namespace Content.Player;
 /// The scripted player's answers to the stage's windows, each a tap on the window's own button after
 /// a moment's look: Read for the first lines of a dialogue and Skip for the rest, Continue on the level
 /// clear, Revive on the death window (Retry once the asked videos brought no revive), and Resume on a
-/// pause panel it finds open, or Retry when it paused to start the level again; a message ("No Video!") is closed and a rating prompt declined. A
+/// pause panel it finds open, or Retry when it paused to start the level again; the out-of-ammunition offer is
+/// taken (for money, or for a video when money is short); a message ("No Video!") is closed and a rating prompt declined. A
 /// full-screen ad on show is waited out.
 /// </summary>
 public sealed class AutoplayWindows
 {
-    public enum Window { None, Message, Rating, Pause, Dialogue, Clear, Death }
+    public enum Window { None, Message, Rating, Pause, Dialogue, Clear, Death, Ammo }
 
     readonly AutoplayTuning tuning;
     MissionUI? texts;
     DeadUI? dead;
     PauseMenuUI? pause;
+    PopUpAmmoRefill? ammo;
     UIControl? boundTo;
 
     Window seen;
@@ -31,7 +33,7 @@ public sealed class AutoplayWindows
     public AutoplayWindows(AutoplayTuning tuning) => this.tuning = tuning;
 
     /// <summary>Taps on each kind of button so far, for the tests and the log.</summary>
-    public int reads, skips, continues, revives, retries, resumes, dismissals;
+    public int reads, skips, continues, revives, retries, resumes, dismissals, refills;
 
     /// <summary>Set when the player paused to retry the level (out of rounds): the pause panel's Retry is taken.</summary>
     bool retryWanted;
@@ -80,13 +82,14 @@ public sealed class AutoplayWindows
         texts = hud != null ? hud.missionUI : null;
         dead = hud != null ? hud.GetComponentInChildren<DeadUI>(true) : null;
         pause = hud != null ? hud.GetComponentInChildren<PauseMenuUI>(true) : null;
+        ammo = hud != null ? hud.ammoRefillUI : null;
         seen = Window.None;
         linesRead = 0;
         reviveAsks = 0;
         retryWanted = false;
     }
 
-    /// <summary>The window on top: a message or rating prompt, the pause panel, the unpaid level clear, the revive window, the dialogue.</summary>
+    /// <summary>The window on top: a message or rating prompt, the pause panel, the unpaid level clear, the revive window, the dialogue, the ammunition offer.</summary>
     Window OnTop()
     {
         if (Message() != null) return Window.Message;
@@ -96,6 +99,7 @@ public sealed class AutoplayWindows
         if (clear != null && clear.gameObject.activeInHierarchy && !clear.IsPaid) return Window.Clear;
         if (DeathShown()) return Window.Death;
         if (texts != null && texts.DialogueOpen) return Window.Dialogue;
+        if (ammo != null && ammo.IsOpen) return Window.Ammo;
         return Window.None;
     }
 
@@ -140,6 +144,9 @@ public sealed class AutoplayWindows
                     revives++;
                 }
                 else if (AutoplayFinger.Tap(dead!.cancelBtn)) retries++;
+                break;
+            case Window.Ammo:
+                if (AutoplayFinger.Tap(ammo!.BuyButton)) refills++;
                 break;
             case Window.Dialogue:
                 if (linesRead < tuning.linesRead && AutoplayFinger.Tap(texts!.dialogueReadBtn))

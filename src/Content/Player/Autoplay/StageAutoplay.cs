@@ -7,7 +7,9 @@ namespace Content.Player;
 /// The scripted player a test or the host's --autoplay hands a stage to. Once the stage has started,
 /// each frame it first answers the window on top (dialogue, level clear, death, pause); with none up
 /// it fights the nearest enemy in sight and otherwise walks the navigation mesh to the running
-/// objective; out of rounds in every weapon, it retries the level from the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
+/// objective, circling a near enemy it cannot see or cannot bring under the crosshair; out of rounds
+/// in every weapon, or with no shot and no new objective for a long while, it retries the level from
+/// the pause panel. Its numbers are data (<see cref="AutoplayTuning"/>).
 /// </summary>
 public sealed class StageAutoplay : Behaviour
 {
@@ -49,9 +51,9 @@ public sealed class StageAutoplay : Behaviour
             HandsOff();
             return;
         }
-        if (gunner!.Dry)
+        if (gunner!.Dry || Stuck())
         {
-            // Nothing left to fire: the level is started again, rearmed.
+            // Nothing left to fire, or nothing moving on: the level is started again.
             HandsOff();
             windows.RetryLevel();
             return;
@@ -62,9 +64,37 @@ public sealed class StageAutoplay : Behaviour
         if (target != null) gunner!.Update(player, target, sight.Chest(target));
         else gunner!.Update(player, null, default);
 
-        if (distance < tuning!.keepAway) walker!.BackAway(player, target!.transform.position);
-        else if (distance > tuning.engageRange && AutoplayGoal.Find(player.transform.position, target, out var goal)) walker!.Walk(player, goal, look: target == null);
+        // In sight but out of the crosshair's reach for a while: a step to the side clears the line of fire.
+        if (target != null && gunner.Blocked) walker!.Sidestep(player, target.transform.position, look: false);
+        else if (distance < tuning!.keepAway) walker!.BackAway(player, target!.transform.position);
+        else if (distance > tuning.engageRange && AutoplayGoal.Find(player.transform.position, target, out var goal, out bool enemy))
+        {
+            // An enemy close by but out of sight (round a corner, behind a post) is circled until it shows.
+            if (enemy && target == null && walker!.Arrived(player, goal)) walker.Sidestep(player, goal, look: true);
+            else walker!.Walk(player, goal, look: target == null);
+        }
         else walker!.Stop();
+    }
+
+    int seenPulls = -1, seenObjective = -2;
+    float progressAt;
+
+    /// <summary>
+    /// True once neither a shot nor a new objective has come for the tuned time (the enemies left out
+    /// of reach across a wall, the player caught in a corner of the map).
+    /// </summary>
+    bool Stuck()
+    {
+        var runner = MissionControl.Instance;
+        int objective = runner != null ? runner.currentObjectiveIndex : -1;
+        if (gunner!.triggerPulls != seenPulls || objective != seenObjective || seenPulls < 0)
+        {
+            seenPulls = gunner.triggerPulls;
+            seenObjective = objective;
+            progressAt = Time.time;
+            return false;
+        }
+        return Time.time - progressAt > tuning!.stuckRetrySeconds;
     }
 
     protected override void OnDisable()

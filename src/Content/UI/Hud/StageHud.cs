@@ -11,7 +11,7 @@ namespace Content.UI;
 /// The stage HUD's on-foot controls on the 1920 × 1080 canvas: the movement joystick at the bottom
 /// left, the look area over the right half, the attack, jump, ability, medkit, hook and weapon-switch
 /// buttons at the bottom right with their keys, the aim toggle that shows with a sniper, the crosshair,
-/// and the hub's later panels as empty holders.
+/// the out-of-ammunition offer, and the hub's later panels as empty holders.
 /// </summary>
 public static partial class StageHud
 {
@@ -62,9 +62,9 @@ public static partial class StageHud
         BuildSwitch(right, new Vector2(-665f, 330f));
         hub.aimBtn = BuildAim(right, new Vector2(-540f, 540f));
 
-        // The hub's later panels, present and empty.
+        // The hub's later panels; those not built yet are present and empty.
         hub.weaponSelectionUI = Holder<WeaponSelectionUI>(root, "Weapon Selection");
-        hub.ammoRefillUI = Holder<PopUpAmmoRefill>(root, "Ammo Refill");
+        hub.ammoRefillUI = AmmoRefillPanel.Build(root, hub);
         hub.playerStatusBar = Holder<PlayerStatusBar>(root, "Player Status Bar");
         hub.worldEventAnnouncer = Holder<WorldEventAnnouncer>(root, "World Event Announcer");
         hub.arrestGauge = Holder<ArrestGauge>(root, "Arrest Gauge");

@@ -8,18 +8,18 @@ namespace Content.UI;
 
 /// <summary>
 /// The host's scripted demo player in the lobby. In the game (started from its first scene) it plays
-/// on: after a moment's look it taps PLAY, leaving the level selection first when that is open. With
+/// on: it spends its money on levels of the equipped weapon and character through the customization
+/// window (<see cref="LobbyUpgrades"/>) and taps PLAY, leaving the level selection first when that is open. With
 /// the lobby opened on its own it shows the lobby instead: it turns the character, opens each
 /// customization tab, picks, equips and upgrades items, looks at a locked one, goes back to the main
 /// view and finally starts a survival stage, all through the lobby's own buttons.
 /// </summary>
 public sealed class LobbyAutoplay : Behaviour
 {
-    /// <summary>Seconds the lobby is looked at before each tap on the way to PLAY.</summary>
-    public const float PlayDelay = 1.5f;
-
     static readonly float[] Marks = { 0.5f, 1.6f, 3f, 4f, 5f, 6f, 10f, 11f, 12.5f, 14f, 15.5f, 16.5f, 17.5f, 19f, 22f };
 
+    Content.Player.AutoplayTuning? tuning;
+    LobbyUpgrades? upgrades;
     float startedAt = -1f;
     float last = -1f;
     bool dragging;
@@ -55,14 +55,16 @@ public sealed class LobbyAutoplay : Behaviour
         }
     }
 
-    /// <summary>The game's way on: back out of the level selection when it is open, then PLAY.</summary>
+    /// <summary>The game's way on: back out of the level selection when it is open, the upgrades, then PLAY.</summary>
     void PlayOn(LobbyUIManager lobby, float t)
     {
-        if (t < PlayDelay * (taps + 1)) return;
+        tuning ??= Content.Player.AutoplayTuning.Load();
+        upgrades ??= new LobbyUpgrades(tuning);
+        if (t < tuning.lobbyTapDelay * (taps + 1)) return;
         taps++;
         var levels = lobby.levelSelectionUI;
         if (levels != null && levels.gameObject.activeInHierarchy) Content.Player.AutoplayFinger.Tap(levels.backBtn);
-        else Content.Player.AutoplayFinger.Tap(lobby.playBtn);
+        else if (!upgrades.Step(lobby)) Content.Player.AutoplayFinger.Tap(lobby.playBtn);
     }
 
     static ItemWindowUI? Window(LobbyUIManager lobby, CType type) => lobby.customizationWindowUI != null ? lobby.customizationWindowUI.GetWindow(type) : null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
@@ -24,7 +25,7 @@ public static class SaveFile
         string? problem;
         try
         {
-            byte[] bytes = Serialize(data);
+            var bytes = SerializeReused(data);
             problem = bytes.Length > MaxFileBytes
                 ? $"the save would take {SafeFile.DescribeSize(bytes.Length)}, more than the {SafeFile.DescribeSize(MaxFileBytes)} a save can be"
                 : SafeFile.WriteAtomic(path, bytes);
@@ -39,27 +40,36 @@ public static class SaveFile
     }
 
     /// <summary>The record as indented UTF-8 JSON.</summary>
-    public static byte[] Serialize(SaveData data)
+    public static byte[] Serialize(SaveData data) => SerializeReused(data).ToArray();
+
+    // The autosave writes every minute: the text is built in one buffer and writer kept for the next save.
+    [ThreadStatic] static ArrayBufferWriter<byte>? buffer;
+    [ThreadStatic] static Utf8JsonWriter? writer;
+
+    /// <summary>The record as indented UTF-8 JSON, in a buffer that the next save on this thread reuses.</summary>
+    static ReadOnlySpan<byte> SerializeReused(SaveData data)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var b = buffer ??= new ArrayBufferWriter<byte>(1024);
+        b.ResetWrittenCount();
+        var w = writer;
+        if (w == null) writer = w = new Utf8JsonWriter(b, new JsonWriterOptions { Indented = true });
+        else w.Reset(b);
+        w.WriteStartObject();
+        w.WriteNumber("gem", data.gem);
+        w.WriteNumber("money", data.money);
+        WriteCounts(w, "itemLevelData", data.itemLevelData);
+        WriteCounts(w, "materialCount", data.materialCount);
+        w.WritePropertyName("equippedItem");
+        if (data.equippedItem == null) w.WriteNullValue();
+        else
         {
             w.WriteStartObject();
-            w.WriteNumber("gem", data.gem);
-            w.WriteNumber("money", data.money);
-            WriteCounts(w, "itemLevelData", data.itemLevelData);
-            WriteCounts(w, "materialCount", data.materialCount);
-            w.WritePropertyName("equippedItem");
-            if (data.equippedItem == null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartObject();
-                foreach (var pair in data.equippedItem) w.WriteString(pair.Key.ToString(), pair.Value);
-                w.WriteEndObject();
-            }
+            foreach (var pair in data.equippedItem) w.WriteString(pair.Key.ToString(), pair.Value);
             w.WriteEndObject();
         }
-        return stream.ToArray();
+        w.WriteEndObject();
+        w.Flush();
+        return b.WrittenSpan;
     }
 
     static void WriteCounts(Utf8JsonWriter w, string name, Dictionary<string, int>? map)

@@ -24,6 +24,11 @@ public class TinyCollectible : PoolableBehaviour
     public int renderMatIndex;
     /// <summary>When set, the next player contact is ignored (a drop starts beside the player).</summary>
     public bool busy;
+    /// <summary>Seconds of game time an uncollected pickup lies about before it goes back to the pool; 0 keeps it until collected.</summary>
+    public float stayAlive = DefaultStayAlive;
+
+    /// <summary>As long as a placed pickup lies about, so a long fight's leftovers do not pile up.</summary>
+    public const float DefaultStayAlive = 60f;
 
     /// <summary>Set by <see cref="Collect"/>; cleared when the pool hands the pickup out again.</summary>
     [NonSerialized] public bool collected;
@@ -32,6 +37,7 @@ public class TinyCollectible : PoolableBehaviour
     [NonSerialized] Material? rarityBase;
     [NonSerialized] Material? iconBase;
     [NonSerialized] Action? collectCall;
+    [NonSerialized] Action? expireCall;
 
     /// <summary>The delegate registered with the context button (one instance, so removal finds it).</summary>
     protected Action CollectCall => collectCall ??= Collect;
@@ -40,6 +46,19 @@ public class TinyCollectible : PoolableBehaviour
     {
         base.WakeUp();
         collected = false;
+        // Each hand-out starts its own time; a wait left from an earlier use no longer counts.
+        expireCall ??= Expire;
+        CancelInvoke(expireCall);
+        if (stayAlive > 0f) Invoke(expireCall, stayAlive);
+    }
+
+    /// <summary>Lain about uncollected for <see cref="stayAlive"/>: back into the pool without a reward.</summary>
+    void Expire()
+    {
+        if (collected || cached) return;
+        var pool = SimpleObjectPool.Instance;
+        if (pool != null) pool.Return(this);
+        else DoCache();
     }
 
     /// <summary>Collects the pickup: off the context button, back into the pool.</summary>

@@ -35,6 +35,14 @@ public class ExtraStageManager : Behaviour
     public readonly WaitForSeconds waitOneSecond = new(1f);
     public readonly WaitForEndOfFrame waitEndFrame = new();
 
+    static readonly WaitForSeconds fallbackHalfSecond = new(0.5f), fallbackOneSecond = new(1f);
+
+    /// <summary>The stage's cached half-second wait of game time, or an equal one outside a stage.</summary>
+    public static WaitForSeconds HalfSecond => Instance is { } stage ? stage.waitHalfSecond : fallbackHalfSecond;
+
+    /// <summary>The stage's cached one-second wait of game time, or an equal one outside a stage.</summary>
+    public static WaitForSeconds OneSecond => Instance is { } stage ? stage.waitOneSecond : fallbackOneSecond;
+
     [NonSerialized] public SetupState setupState = SetupState.WaitingFirstFrame;
 
     readonly WaitForSecondsRealtime readyWait = new(ReadyDelay);

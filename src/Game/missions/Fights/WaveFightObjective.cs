@@ -125,7 +125,7 @@ public class WaveFightObjective : MissionObjectiveBase
             spot = start;
             if (!Engine.Physics.Physics.SphereCast(start, 0.3f * spawnRadius, new Vector3(0f, -1f, 0f), out var hit, 0.4f * spawnRadius, SpawnProbe.SpawnLayer, Engine.Physics.QueryTriggerInteraction.Ignore)) continue;
             var go = hit.collider != null ? hit.collider.gameObject : null;
-            if (go == null || go.layer != 0 || go.CompareTag(SpawnProbe.PreventSpawnTag)) continue;
+            if (go == null || go.layer != 0 || go.CompareTag(SpawnProbe.PreventSpawnTag) || !SpawnProbe.OnNavMesh(hit.point)) continue;
             spot = hit.point;
             return true;
         }

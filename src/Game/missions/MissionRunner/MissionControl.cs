@@ -25,7 +25,6 @@ public class MissionControl : SceneSingleton<MissionControl>
     [NonSerialized] public bool clearing;
 
     MissionObjectiveBase.SimpleEvent? advance, fail;
-    readonly WaitForSeconds halfSecond = new(0.5f), oneSecond = new(1f);
 
     /// <summary>The running objective, or none before the first start and after the last completion.</summary>
     public MissionObjectiveBase? CurrentObjective
@@ -137,23 +136,8 @@ public class MissionControl : SceneSingleton<MissionControl>
         if (objective != null) objective.SkipDialogue();
     }
 
-    WaitForSeconds HalfSecond
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            return stage != null ? stage.waitHalfSecond : halfSecond;
-        }
-    }
-
-    WaitForSeconds OneSecond
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            return stage != null ? stage.waitOneSecond : oneSecond;
-        }
-    }
+    static WaitForSeconds HalfSecond => ExtraStageManager.HalfSecond;
+    static WaitForSeconds OneSecond => ExtraStageManager.OneSecond;
 
     static MissionUI? Texts()
     {

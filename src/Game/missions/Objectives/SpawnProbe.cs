@@ -1,11 +1,13 @@
 using Engine.Core;
+using Engine.Navigation;
 using Engine.Physics;
 
 namespace Korvel;
 
 /// <summary>
 /// Finding free ground to put an enemy on: a ray straight down onto the spawn layers that must land on
-/// the "Default" layer (optionally not on ground tagged "PreventSpawn"), with room for a body above it.
+/// the "Default" layer (optionally not on ground tagged "PreventSpawn"), with room for a body above it
+/// and the navigation mesh under it, so the enemy put there can walk.
 /// </summary>
 public static class SpawnProbe
 {
@@ -14,6 +16,12 @@ public static class SpawnProbe
     /// <summary>Attempts per enemy before it is skipped.</summary>
     public const int Attempts = 20;
     const float Epsilon = 1e-5f;
+    /// <summary>
+    /// How far a ground point may lie from the navigation mesh. Free ground the bake left out (an alley
+    /// narrower than the mesh's cells, a roof, ground past the city) is farther, and an enemy put there
+    /// could not move.
+    /// </summary>
+    public const float NavMeshReach = 1f;
 
     static int defaultLayer = -1;
 
@@ -44,8 +52,16 @@ public static class SpawnProbe
     {
         var uv = Random.insideUnitCircle;
         var origin = new Vector3(centre.X + radius * uv.X, centre.Y + rise, centre.Z + radius * uv.Y);
-        return Probe(origin, length, SpawnLayer, rejectPreventSpawn, out point);
+        return Probe(origin, length, SpawnLayer, rejectPreventSpawn, out point) && OnNavMesh(point);
     }
+
+    /// <summary>
+    /// True when <paramref name="point"/> has a navigation-mesh point within <see cref="NavMeshReach"/>.
+    /// A scene with no mesh yet (a bake still running, a stage without one) passes: its agents join the
+    /// mesh when it arrives, and the ground checks alone decide.
+    /// </summary>
+    public static bool OnNavMesh(Vector3 point)
+        => NavMesh.activeDataCount == 0 || NavMesh.SamplePosition(point, out _, NavMeshReach, NavMesh.AllAreas);
 
     /// <summary>
     /// A ray straight down from <paramref name="origin"/>, at most <paramref name="length"/> long, onto

@@ -70,7 +70,8 @@ public partial class SurvivalModeControl
         {
             var offset = Random.insideUnitSphere * spawnRadius;
             var origin = new Vector3(centre.X + offset.X, centre.Y + RayRise, centre.Z + offset.Z);
-            if (SpawnProbe.Probe(origin, RayLength, spawnLayer.value, false, out ground)) return true;
+            // Ground the navigation mesh left out would hold an enemy that cannot walk.
+            if (SpawnProbe.Probe(origin, RayLength, spawnLayer.value, false, out ground) && SpawnProbe.OnNavMesh(ground)) return true;
         }
         ground = default;
         return false;

@@ -47,8 +47,6 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
     [NonSerialized] bool runSetUp;
     [NonSerialized] readonly List<ExtraEnemyControl> subscribed = new();
     [NonSerialized] ExtraEnemyControl.SelfRefEvent? onDeath;
-    readonly WaitForSeconds fallbackSecond = new(1f);
-    readonly WaitForSeconds fallbackHalfSecond = new(0.5f);
 
     /// <summary>The current section's reward row; none when the table is empty.</summary>
     public SectionRewardData? CurrentRow
@@ -316,21 +314,6 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
         return hud != null ? hud.missionUI : null;
     }
 
-    WaitForSeconds OneSecond
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            return stage != null ? stage.waitOneSecond : fallbackSecond;
-        }
-    }
-
-    WaitForSeconds HalfSecond
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            return stage != null ? stage.waitHalfSecond : fallbackHalfSecond;
-        }
-    }
+    static WaitForSeconds OneSecond => ExtraStageManager.OneSecond;
+    static WaitForSeconds HalfSecond => ExtraStageManager.HalfSecond;
 }

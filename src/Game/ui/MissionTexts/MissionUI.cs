@@ -30,7 +30,6 @@ public partial class MissionUI : Behaviour
     [NonSerialized] public string currentMissionMessage = "";
     [NonSerialized] public bool busy;
     readonly WaitForEndOfFrame waitEndFrame = new();
-    readonly WaitForSeconds fallbackSecond = new(1f);
 
     // The progress text lives in a fixed buffer, so a countdown rewritten every frame allocates nothing.
     readonly char[] progress = new char[24];
@@ -188,12 +187,5 @@ public partial class MissionUI : Behaviour
     /// <summary>A story objective failed; the HUD shows nothing for it.</summary>
     public void FailMission() { }
 
-    WaitForSeconds OneSecond
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            return stage != null ? stage.waitOneSecond : fallbackSecond;
-        }
-    }
+    static WaitForSeconds OneSecond => ExtraStageManager.OneSecond;
 }

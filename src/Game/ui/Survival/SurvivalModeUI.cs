@@ -16,7 +16,6 @@ public class SurvivalModeUI : Behaviour
     public BuffSelectionUI? buffSelect;
     public WaveClearUI? waveClearUI;
 
-    readonly WaitForSeconds fallbackSecond = new(1f);
 
     /// <summary>The wave counter goes up by one; it counts every wave of the run.</summary>
     public void AdvanceWaveVisual()
@@ -41,8 +40,7 @@ public class SurvivalModeUI : Behaviour
     /// <summary>The notice stays 2 s, closes, and 1 s later the loop moves on (game time).</summary>
     public IEnumerator WaitAdvanceWave()
     {
-        var stage = ExtraStageManager.Instance;
-        var second = stage != null ? stage.waitOneSecond : fallbackSecond;
+        var second = ExtraStageManager.OneSecond;
         yield return second;
         yield return second;
         if (sectionNotification != null) sectionNotification.Close();

@@ -390,4 +390,21 @@ public class SaveFileTests
         Assert.Equal("not the game's", File.ReadAllText(outside));
         Assert.Null(new FileInfo(g.SavePath).LinkTarget);
     }
+
+    [Fact]
+    public void AWarmSaveReusesItsTextBufferAndWritesTheSameFile()
+    {
+        using var g = new GameFixture();
+        var m = g.Data;
+        m.Money = 77;
+        m.AddMaterial((MaterialData)g.Item(GameDataKeys.MAT_Alloy), 3);
+        for (int i = 0; i < 10; i++) m.SaveGame();
+        var first = File.ReadAllBytes(g.SavePath);
+        Assert.Equal(SaveFile.Serialize(m.lastSave!), first);
+
+        // What is left is the file system's own objects: the handle, the stream and the names.
+        long allocated = TestSupport.Allocations.Quieter(() => m.SaveGame());
+        Assert.InRange(allocated, 0, 2048);
+        Assert.Equal(first, File.ReadAllBytes(g.SavePath));
+    }
 }

@@ -197,4 +197,34 @@ public class LaunchedPickupTests
             pickup.Collect();
         }
     }
+
+    [Fact]
+    public void AnUncollectedPickupGoesBackToThePoolAfterAMinuteCountedFromItsLatestHandOut()
+    {
+        using var run = new GameFixture(0.1f);
+        GameFixture.Floor();
+        var data = run.Data;
+        var template = Template<MaterialCollectible>(CollectKeys.MaterialPickup);
+        Assert.Equal(60f, template.stayAlive);
+        int money = data.Money;
+
+        var pickup = SimpleObjectPool.Instance.Get(template, new Vector3(5f, 0.5f, 0f), Quaternion.Identity);
+        pickup.SetUp((MaterialData)data.itemList[GameDataKeys.CUR_Money], 10);
+        pickup.Launch(8f, 1.2f);
+        run.Game.StepSeconds(30f);
+        // Collected at 30 s and handed out again at once: its minute starts over.
+        pickup.Collect();
+        var again = SimpleObjectPool.Instance.Get(template, new Vector3(-5f, 0.5f, 0f), Quaternion.Identity);
+        Assert.Same(pickup, again);
+        again.SetUp((MaterialData)data.itemList[GameDataKeys.CUR_Money], 10);
+        run.Game.StepSeconds(59f);
+        Assert.True(again.gameObject.activeSelf, "the pickup went before its minute was up");
+        run.Game.StepSeconds(1.5f);
+
+        Assert.False(again.gameObject.activeSelf);
+        Assert.True(again.cached);
+        // Lost, not collected: only the first pickup paid.
+        Assert.Equal(money + 10, data.Money);
+        Assert.Same(again, SimpleObjectPool.Instance.Get(template, Vector3.Zero, Quaternion.Identity));
+    }
 }

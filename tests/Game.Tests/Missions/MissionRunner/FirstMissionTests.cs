@@ -37,6 +37,8 @@ public class FirstMissionTests
             Assert.True(run.Game.RunUntil(() => clear.shown, 60 * 150), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
             // The two-line opening was read a line and skipped, the boss's single line read.
             Assert.Equal((2, 1), (player.windows!.reads, player.windows.skips));
+            // Every enemy the story placed stood on the navigation mesh.
+            Assert.False(run.Logged(LogLevel.Warning, "not close enough to a navigation mesh"));
             Assert.Equal(0, run.Errors());
         }
         finally { Catalogue.Autoplay = false; }

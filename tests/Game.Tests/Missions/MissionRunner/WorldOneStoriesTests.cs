@@ -126,6 +126,8 @@ public class WorldOneStoriesTests
         Assert.True(run.Game.RunUntil(Step, 60 * 240), $"the level clear never opened (objective {runner.currentObjectiveIndex})");
         int planned = data.objectives.Where(o => o.kind == "Fight").Sum(o => o.spawnAmount);
         Assert.True(killed >= planned, $"{killed} enemies fell, the fights place {planned}");
+        // None of them was put on ground the navigation mesh left out (an alley, a roof, past the city).
+        Assert.False(run.Logged(LogLevel.Warning, "not close enough to a navigation mesh"));
         Assert.Equal(0, run.Errors());
     }
 }

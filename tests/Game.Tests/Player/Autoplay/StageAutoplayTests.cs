@@ -21,6 +21,17 @@ public class StageAutoplayTests
         return player;
     }
 
+    /// <summary>Empties every weapon of the player and its spare rounds.</summary>
+    static void DryAll(Game.Tests.UI.WindowStage s)
+    {
+        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
+        {
+            weapon.infiniteAmmo = false;
+            weapon.ammoCount = 0;
+        }
+        foreach (var ammo in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.AmmoManager>(true)) ammo.ammos.Clear();
+    }
+
     /// <summary>A full-screen panel on a canvas above the HUD, catching every tap.</summary>
     static GameObject Cover()
     {
@@ -64,16 +75,41 @@ public class StageAutoplayTests
     public void OutOfRoundsInEveryWeaponItRetriesTheLevelFromThePausePanel()
     {
         using var s = new Game.Tests.UI.WindowStage();
-        foreach (var weapon in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.ShooterWeapon>(true))
-        {
-            weapon.infiniteAmmo = false;
-            weapon.ammoCount = 0;
-        }
-        foreach (var ammo in s.fixture.Player.GetComponentsInChildren<Kits.Shooter.AmmoManager>(true)) ammo.ammos.Clear();
+        DryAll(s);
         var player = HandOver(s);
         Assert.True(s.Game.RunUntil(() => s.Pause.IsOpen, 60 * 30), "the player never paused");
         Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 240), "Retry was never taken");
         Assert.Equal((1, 0), (player.windows!.retries, player.windows.resumes));
+    }
+
+    [Fact]
+    public void OutOfRoundsWithMoneyToPayItBuysTheAmmunitionOfferAndFightsOn()
+    {
+        using var s = new Game.Tests.UI.WindowStage();
+        DryAll(s);
+        var ammo = s.fixture.Player.itemManager!.ammoManager!;
+        s.Data.Money = 5000;
+        var player = HandOver(s);
+        var offer = s.Hud.ammoRefillUI!;
+        Assert.True(s.Game.RunUntil(() => player.windows!.refills > 0, 60 * 30), "the offer was never taken");
+        var current = s.fixture.Player.shooterManager!.currentWeapon!;
+        Assert.False(offer.IsOpen);
+        Assert.Equal(5000 - offer.price, s.Data.Money);
+        Assert.Equal(3 * current.clipSize, ammo.GetAmmo(current.ammoID) + current.ammoCount);
+        Assert.False(s.Pause.IsOpen);
+        Assert.Equal(0, player.windows!.retries);
+    }
+
+    [Fact]
+    public void WithNoShotAndNoNewObjectiveForItsTimeItRetriesTheLevel()
+    {
+        using var s = new Game.Tests.UI.WindowStage();
+        var player = HandOver(s);
+        player.tuning!.stuckRetrySeconds = 4f;
+        s.Game.StepSeconds(3f);
+        Assert.False(s.Pause.IsOpen);
+        Assert.True(s.Game.RunUntil(() => s.Levels.isChangingScene, 60 * 6), "the level was never retried");
+        Assert.Equal(1, player.windows!.retries);
     }
 
     [Fact]

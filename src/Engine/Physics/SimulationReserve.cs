@@ -1,0 +1,99 @@
+using System.Reflection;
+using Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Room reserved up front in the physics library's own collections, so the running simulation does not
+/// allocate when bodies start or stop touching. The library grows these on demand: a pooled island's set
+/// of bodies when islands merge, a body's contact set and connection list, the pool of contact objects.
+/// Each grows only to its high-water mark, but in a long fight or a street of traffic a new high comes now
+/// and then. The library keeps them internal, so they are reached once by reflection; should a later
+/// version rename them, the reserve is skipped with one warning and the simulation runs as before.
+/// </summary>
+internal static class SimulationReserve
+{
+    /// <summary>Bodies an island holds without growing.</summary>
+    internal const int IslandBodies = 16;
+    /// <summary>Contacts and connections a moving body holds without growing.</summary>
+    internal const int BodyContacts = 8;
+    /// <summary>Contact objects and islands waiting in the pools.</summary>
+    internal const int Arbiters = 512, Islands = 512;
+
+    const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+    static readonly FieldInfo? arbiterPool = typeof(World).GetField("arbiterPool", Private);
+    static readonly FieldInfo? islandPool = typeof(World).GetField("islandPool", Private);
+    static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private);
+    static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", Private);
+    static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", Private);
+    static bool warned;
+
+    /// <summary>
+    /// Runs one deep-overlap contact through the library's solver on this thread. The deep-contact
+    /// search keeps its working buffers (about 35 KB) per thread and makes them on its first use, which
+    /// otherwise lands in whichever frame first has two shapes deep in each other: a car crash minutes
+    /// into a level. Done while the world is made, that frame is the loading one.
+    /// </summary>
+    public static void WarmSolver()
+    {
+        var box = new PrimitiveSupport(Primitive.Box(new Vector3(0.5f)), Vector3.Zero, Quaternion.Identity);
+        var identity = JQuaternion.Identity;
+        var apart = new JVector(0.3f, 0.1f, 0f);
+        NarrowPhase.MprEpa(box, box, identity, apart, out _, out _, out _, out _, epaThreshold: 0f);
+    }
+
+    /// <summary>
+    /// Fills the contact and island pools of a new world. The islands go first to the level's static
+    /// geometry as it is built; what is left serves the splits of a crowd of touching bodies coming apart.
+    /// </summary>
+    public static void Prepare(World world)
+    {
+        WarmSolver();
+        if (islandPool?.GetValue(world) is Stack<Island> islands && islandBodies != null)
+        {
+            for (int i = 0; i < Islands; i++)
+            {
+                var island = new Island();
+                if (islandBodies.GetValue(island) is HashSet<JRigidBody> set) set.EnsureCapacity(IslandBodies);
+                islands.Push(island);
+            }
+        }
+        else Warn();
+        if (arbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
+        {
+            for (int i = 0; i < Arbiters; i++) arbiters.Push(new Arbiter());
+        }
+        else Warn();
+    }
+
+    /// <summary>
+    /// Gives a new body's island room to take in others. Every body gets its own island from the world's
+    /// pool and returns it there when removed, and merges and splits take islands from the same pool, so
+    /// when every island is made roomy at its body's creation no merge or split of the running game grows one.
+    /// A moving body also gets room for its contacts.
+    /// </summary>
+    public static void Prepare(JRigidBody body, bool moving)
+    {
+        if (islandBodies?.GetValue(body.Island) is HashSet<JRigidBody> members) members.EnsureCapacity(IslandBodies);
+        else Warn();
+        if (!moving) return;
+        if (bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts && bodyConnections?.GetValue(body) is List<JRigidBody> connections)
+        {
+            contacts.EnsureCapacity(BodyContacts);
+            if (connections.Capacity < BodyContacts) connections.Capacity = BodyContacts;
+        }
+        else Warn();
+    }
+
+    static void Warn()
+    {
+        if (warned) return;
+        warned = true;
+        Debug.LogWarning("Physics: this version of the physics library keeps its pools elsewhere; the simulation runs without reserved room and may allocate as contacts grow.");
+    }
+}
