@@ -40,8 +40,6 @@ public static class Program
             }
             if (cases.Contains("--cold-child"))
             {
-                // As the desktop host does from launch.
-                Precompiler.Start(Catalogue.CodeAssemblies());
                 StageBench.Cold();
                 return 0;
             }
