@@ -23,6 +23,18 @@ public static class Catalogue
     /// <summary>True when a scripted demo player should drive the game (the host's --autoplay).</summary>
     public static bool Autoplay { get; set; }
 
+    /// <summary>
+    /// The assemblies holding the game's code: what a host compiles ahead (see <see cref="Precompiler"/>).
+    /// The game and its content come first, as the loading screen's start-up frame runs mostly their code.
+    /// </summary>
+    public static System.Reflection.Assembly[] CodeAssemblies() =>
+    [
+        typeof(Morvane.LoadingStartManager).Assembly,
+        typeof(Catalogue).Assembly,
+        typeof(Kits.Services.ServiceSettings).Assembly,
+        .. Precompiler.EngineAssemblies(),
+    ];
+
     public static void RegisterAll()
     {
         HumanoidAnimationAssets.Register();

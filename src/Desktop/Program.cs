@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // First, so the game's code compiles on spare cores while the window opens and the loading screen shows.
+        Precompiler.Start([.. Content.Catalogue.CodeAssemblies(), typeof(Program).Assembly, typeof(Raylib_cs.Raylib).Assembly]);
         var problems = new List<string>();
         var options = HostOptions.Parse(args, problems);
 
