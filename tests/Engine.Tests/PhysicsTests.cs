@@ -277,6 +277,77 @@ public class PhysicsTests : IDisposable
         Assert.Equal(0, Allocations.Quieter(() => Queries(100)));
     }
 
+    public static TheoryData<string, float> WheelGroups => new()
+    {
+        // what lies under the car, tilt of the rays about the car's length (degrees)
+        { "flat ground", 0f },
+        { "a box under a front wheel", 0f },
+        { "a body under a rear wheel", 0f },
+        { "the ramp under the front axle", 0f },
+        { "tilted rays over the ramp", 20f },
+        { "nothing within reach", 0f },
+    };
+
+    /// <summary>
+    /// A group of wheel rays gives, ray by ray, what one ray query gives with the car's own colliders left
+    /// out: the nearest of all the hits that are not the car's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WheelGroups))]
+    public void Wheel_ray_groups_match_single_rays_without_the_car(string under, float tilt)
+    {
+        var floor = new GameObject("Floor");
+        floor.AddComponent<MeshCollider>().sharedMesh = PrimitiveMeshes.Plane(20f, 20f, 4);
+        var ramp = Box("Ramp", new Vector3(0f, 0f, 2.2f), new Vector3(3f, 0.6f, 2f));
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
+        ramp.SetActive(under.Contains("ramp"));
+        Box("Kerb", new Vector3(0.8f, 0.1f, 1.4f), new Vector3(0.4f, 0.2f, 0.4f)).SetActive(under.Contains("box"));
+        var crate = Box("Crate", new Vector3(-0.8f, 0.15f, -1.4f), new Vector3(0.5f, 0.3f, 0.5f), body: true);
+        crate.GetComponent<Rigidbody>()!.isKinematic = true;
+        crate.SetActive(under.Contains("body"));
+        Box("Zone", new Vector3(0f, 0.3f, 0f), new Vector3(4f, 0.2f, 4f), trigger: true);
+        float height = under.Contains("nothing") ? 3f : 0.7f;
+        var car = Box("Car", new Vector3(0f, height + 0.3f, 0f), new Vector3(1.8f, 1f, 4f), body: true).GetComponent<Rigidbody>()!;
+        car.isKinematic = true;
+        // A part of the car below one wheel's origin, which that wheel's ray meets first.
+        Box("Skirt", new Vector3(-0.8f, height - 0.25f, 1.4f), new Vector3(0.3f, 0.1f, 0.3f)).transform.SetParent(car.transform);
+        game.Step();
+
+        var down = Vector3.Transform(Vector3.down, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f));
+        var origins = new[] { new Vector3(0.8f, height, 1.4f), new Vector3(-0.8f, height, 1.4f), new Vector3(0.8f, height, -1.4f), new Vector3(-0.8f, height, -1.4f) };
+        var reach = new[] { 0.78f, 0.78f, 0.85f, 0.85f };
+        var hits = new RaycastHit[4];
+        Physics.RaycastGroup(origins, down, reach, hits, car, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+
+        var buffer = new RaycastHit[16];
+        int grounded = 0;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            int n = Physics.RaycastNonAlloc(origins[i], down, buffer, reach[i], Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            var expected = buffer.Take(n).FirstOrDefault(h => h.rigidbody != car);
+            Assert.Same(expected.collider, hits[i].collider);
+            if (expected.collider == null) continue;
+            grounded++;
+            Assert.Equal(expected.distance, hits[i].distance, 5);
+            Assert.True(Vector3.Distance(expected.point, hits[i].point) < 1e-4f);
+            Assert.True(Vector3.Distance(expected.normal, hits[i].normal) < 1e-4f);
+            Assert.Equal(expected.triangleIndex, hits[i].triangleIndex);
+        }
+        Assert.Equal(under.Contains("nothing") ? 0 : 4, grounded);
+        Assert.Equal("Skirt", buffer.Take(Physics.RaycastNonAlloc(origins[1], down, buffer, reach[1])).First().collider!.name);
+        if (under.Contains("box")) Assert.Equal("Kerb", hits[0].collider!.name);
+        if (under.Contains("body")) Assert.Equal("Crate", hits[3].collider!.name);
+        if (under.Contains("ramp")) Assert.Equal("Ramp", hits[0].collider!.name);
+        if (under == "flat ground") Assert.All(hits, h => Assert.Equal("Floor", h.collider!.name));
+
+        void Cast(int rounds)
+        {
+            for (int r = 0; r < rounds; r++) Physics.RaycastGroup(origins, down, reach, hits, car, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        }
+        Cast(1);
+        Assert.Equal(0, Allocations.Quieter(() => Cast(100)));
+    }
+
     [Fact]
     public void Collider_queries_use_its_own_shape()
     {

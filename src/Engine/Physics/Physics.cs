@@ -138,6 +138,25 @@ public static class Physics
         return w != null && w.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
     }
 
+    /// <summary>
+    /// The nearest collider along each of several rays of one direction lying close together, such as a
+    /// vehicle's wheels, leaving out the colliders of <paramref name="ignoreBody"/>: each result is the one
+    /// a single ray query would give with that body's colliders taken away, and a ray without a hit (or with
+    /// a distance that is not finite) gets a default hit. Cheaper than a query per ray, as the broad phase
+    /// is walked once for them all.
+    /// </summary>
+    public static void RaycastGroup(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits,
+        Rigidbody? ignoreBody, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        int n = Math.Min(origins.Length, Math.Min(maxDistances.Length, hits.Length));
+        hits.Clear();
+        if (n == 0 || !ValidRay(ref direction, 0f)) return;
+        for (int i = 0; i < n; i++)
+            if (!(maxDistances[i] >= 0f) || !float.IsFinite(maxDistances[i])) return;
+        var w = Ready();
+        w?.RaycastGroup(origins[..n], direction, maxDistances[..n], layerMask, queryTriggerInteraction, ignoreBody, hits[..n]);
+    }
+
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask, queryTriggerInteraction);

@@ -329,6 +329,60 @@ internal sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>
+    /// The nearest hit of each of several rays of one direction lying close together (a vehicle's wheels),
+    /// leaving out the colliders of <paramref name="skip"/>; a ray without a hit gets a default hit. The tree
+    /// is walked once for the box around all the rays: every shape a ray can hit has its box overlap it.
+    /// </summary>
+    internal void RaycastGroup(ReadOnlySpan<Vector3> origins, Vector3 direction, ReadOnlySpan<float> maxDistances,
+        int layerMask, QueryTriggerInteraction q, Rigidbody? skip, Span<RaycastHit> hits)
+    {
+        bool triggersToo = HitsTriggers(q);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            var end = origins[i] + direction * maxDistances[i];
+            min = Vector3.Min(min, Vector3.Min(origins[i], end));
+            max = Vector3.Max(max, Vector3.Max(origins[i], end));
+        }
+        CollectBox(SimMath.ToJitter(min), SimMath.ToJitter(max));
+        // Shapes no ray may report go first, once for all the rays.
+        int kept = 0;
+        for (int k = 0; k < candidateCount; k++)
+        {
+            var s = candidates[k];
+            var c = ColliderOf(s);
+            if (c == null || !Accept(c, layerMask, triggersToo) || (skip != null && c.attachedRigidbody == skip)) continue;
+            candidates[kept++] = s;
+        }
+        for (int k = kept; k < candidateCount; k++) candidates[k] = null!;
+        candidateCount = kept;
+        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            var origin = origins[i];
+            float best = maxDistances[i];
+            bool found = false;
+            ref var hit = ref hits[i];
+            hit = default;
+            for (int k = 0; k < candidateCount; k++)
+            {
+                var s = candidates[k];
+                var box = s.WorldBoundingBox;
+                if (!Geometry.RayAabb(origin, inv, SimMath.ToNumerics(box.Min), SimMath.ToNumerics(box.Max), best, out _)) continue;
+                if (!RayShape(s, origin, direction, best, out float t, out var normal, out int tri)) continue;
+                if (found && t >= best) continue;
+                var c = ColliderOf(s)!;
+                if (c is MeshCollider mc && tri >= 0 && mc.triangleMap != null && tri < mc.triangleMap.Length) tri = mc.triangleMap[tri];
+                best = t;
+                found = true;
+                hit.Set(c, origin + direction * t, normal, t, tri);
+            }
+        }
+        ClearCandidates();
+    }
+
     /// <summary>Every collider the ray hits, nearest first, in <see cref="hitBuffer"/>; returns the count.</summary>
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q)
     {

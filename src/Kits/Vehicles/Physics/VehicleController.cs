@@ -230,7 +230,10 @@ public abstract class VehicleController : Behaviour
 
     // ---------------------------------------------------------------- runtime
 
-    static readonly RaycastHit[] hitBuffer = new RaycastHit[8];
+    // Wheel rays of the car being stepped, shared by all cars (the steps run one after another).
+    static Vector3[] rayOrigins = new Vector3[4];
+    static float[] rayReach = new float[4];
+    static RaycastHit[] rayHits = new RaycastHit[4];
 
     float shiftTimer;
     float restTimer;
@@ -418,32 +421,37 @@ public abstract class VehicleController : Behaviour
     {
         var t = transform;
         var down = -t.up;
+        int count = 0;
+        if (rayOrigins.Length < wheels.Length)
+        {
+            rayOrigins = new Vector3[wheels.Length];
+            rayReach = new float[wheels.Length];
+            rayHits = new RaycastHit[wheels.Length];
+        }
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            rayOrigins[count] = t.TransformPoint(w.localPosition);
+            rayReach[count] = w.suspensionDistance + w.radius;
+            count++;
+        }
+        // One query for all the wheels, leaving the car's own colliders out: the nearest hit of each ray
+        // is the ground, or whatever lies on it under the car.
+        Engine.Physics.Physics.RaycastGroup(rayOrigins.AsSpan(0, count), down, rayReach.AsSpan(0, count), rayHits.AsSpan(0, count),
+            rb, wheelMask, QueryTriggerInteraction.Ignore);
         int grounded = 0;
+        int k = 0;
         for (int i = 0; i < wheels.Length; i++)
         {
             var w = wheels[i];
             if (w == null) continue;
             w.lastCompression = w.compression;
-            var origin = t.TransformPoint(w.localPosition);
-            float reach = w.suspensionDistance + w.radius;
-            // The nearest hit is almost always the ground (a ray starting inside the car's own colliders
-            // never hits them); only when it is the car itself are all hits sorted to find what lies beyond.
-            bool found = Engine.Physics.Physics.Raycast(origin, down, out var hit, reach, wheelMask, QueryTriggerInteraction.Ignore);
-            if (found && hit.collider!.attachedRigidbody == rb)
-            {
-                found = false;
-                int n = Engine.Physics.Physics.RaycastNonAlloc(origin, down, hitBuffer, reach, wheelMask, QueryTriggerInteraction.Ignore);
-                for (int h = 0; h < n; h++)
-                {
-                    var c = hitBuffer[h].collider;
-                    if (c == null || c.attachedRigidbody == rb) continue;
-                    hit = hitBuffer[h];
-                    found = true;
-                    break;
-                }
-                for (int h = 0; h < n; h++) hitBuffer[h] = default;
-            }
-            if (!found)
+            float reach = rayReach[k];
+            var hit = rayHits[k];
+            rayHits[k] = default;
+            k++;
+            if (hit.collider == null)
             {
                 w.isGrounded = false;
                 w.compression = 0f;
