@@ -33,10 +33,12 @@ public sealed class AmmoRefillPrices : DataAsset
             Debug.LogError($"Ammo refill: data/{File} did not load; no ammunition is offered.");
             return table;
         }
-        foreach (var (row, problem) in prices.Problems())
-            Debug.LogError($"Ammo refill: data/{File}, clipPrices[{row}]: {problem}; that row is left out.");
         for (int i = 0; i < prices.clipPrices.Count; i++)
-            if (RowProblem(prices.clipPrices, i) == null) table[prices.clipPrices[i].ammoID] = prices.clipPrices[i].price;
+        {
+            var problem = RowProblem(prices.clipPrices, i);
+            if (problem != null) Debug.LogError($"Ammo refill: data/{File}, clipPrices[{i}]: {problem}; that row is left out.");
+            else table[prices.clipPrices[i].ammoID] = prices.clipPrices[i].price;
+        }
         return table;
     }
 

@@ -57,8 +57,10 @@ public class PopUpAmmoRefill : Behaviour
     /// <summary>True while the offer panel is on show.</summary>
     public bool IsOpen => mainDisplay != null && mainDisplay.activeSelf;
 
-    /// <summary>The panel's buy button.</summary>
-    public Button? BuyButton => mainDisplay != null ? mainDisplay.GetComponentInChildren<Button>(true) : null;
+    Button? buyButton;
+
+    /// <summary>The panel's buy button, found once.</summary>
+    public Button? BuyButton => buyButton ??= mainDisplay != null ? mainDisplay.GetComponentInChildren<Button>(true) : null;
 
     protected override void Start()
     {
