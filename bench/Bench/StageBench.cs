@@ -104,9 +104,13 @@ static class StageBench
 
     static string JitNote()
     {
+        // A publish for a runtime compiles the program and the runtime's libraries into one image beside it.
+        string build = File.Exists(Path.Combine(AppContext.BaseDirectory, "Bench.r2r.dll"))
+            ? ", compiled ahead of time as the play command builds the game"
+            : ", compiled as it runs (the play command compiles ahead of time: see the README)";
         string tiered = Environment.GetEnvironmentVariable("DOTNET_TieredPGO") is { } pgo ? ", DOTNET_TieredPGO=" + pgo : "";
         string r2r = Environment.GetEnvironmentVariable("DOTNET_ReadyToRun") is { } rr ? ", DOTNET_ReadyToRun=" + rr : "";
-        return tiered + r2r;
+        return build + tiered + r2r;
     }
 
     /// <summary>Loads the level, waits for its set-up, and places the agents; null (reported) when the level did not load.</summary>
