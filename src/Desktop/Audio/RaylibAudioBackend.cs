@@ -55,7 +55,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly HeadlessAudioBackend clock = new();
     readonly Dictionary<AudioClip, ClipData> current = new(32, ReferenceEqualityComparer.Instance);
     readonly List<ClipData> all = new(32);
-    Voice[] voices = new Voice[32];
+    Voice[] voices = new Voice[HeadlessAudioBackend.VoiceReserve];
     int voiceCount;
     bool masterPaused;
     int frame;

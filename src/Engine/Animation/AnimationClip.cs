@@ -189,6 +189,8 @@ public sealed class AnimationClip : Motion
     float lengthField = -1f;
     float derivedLength = -1f;
     bool eventsSorted = true;
+    /// <summary>Counts the changes to which curves the clip has, so the animators' bindings know when to be made again.</summary>
+    [NonSerialized] internal int layoutVersion;
 
     public AnimationClip() => name = "Clip";
     public AnimationClip(string name) => this.name = name;
@@ -257,6 +259,7 @@ public sealed class AnimationClip : Motion
     public void ClearCurves()
     {
         curveList.Clear();
+        layoutVersion++;
         derivedLength = -1f;
     }
 
@@ -304,6 +307,7 @@ public sealed class AnimationClip : Motion
             }
         }
         curveList.Add(curve);
+        layoutVersion++;
     }
 
     void SortEvents()

@@ -31,14 +31,14 @@ public sealed class Animator : Behaviour
     // Bindings: one entry per bone path any clip of the controller animates.
     [NonSerialized] Transform?[] bones = Array.Empty<Transform?>();
     [NonSerialized] byte[] channels = Array.Empty<byte>();
-    [NonSerialized] Quaternion[] restRot = Array.Empty<Quaternion>(), accRot = Array.Empty<Quaternion>(), outRot = Array.Empty<Quaternion>();
-    [NonSerialized] Vector3[] restPos = Array.Empty<Vector3>(), accPos = Array.Empty<Vector3>(), outPos = Array.Empty<Vector3>();
-    [NonSerialized] Vector3[] restScale = Array.Empty<Vector3>(), accScale = Array.Empty<Vector3>(), outScale = Array.Empty<Vector3>();
-    [NonSerialized] float[] wRot = Array.Empty<float>(), wPos = Array.Empty<float>(), wScale = Array.Empty<float>();
+    // The pose written last; the blending buffers are shared (PoseScratch), the paths and maps are the controller's plan.
+    [NonSerialized] Quaternion[] restRot = Array.Empty<Quaternion>(), outRot = Array.Empty<Quaternion>();
+    [NonSerialized] Vector3[] restPos = Array.Empty<Vector3>(), outPos = Array.Empty<Vector3>();
+    [NonSerialized] Vector3[] restScale = Array.Empty<Vector3>(), outScale = Array.Empty<Vector3>();
     [NonSerialized] Dictionary<AnimationClip, int[]> clipBones = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly List<AnimationEvent> firedEvents = new(8);
 
-    const byte RotChannel = 1, PosChannel = 2, ScaleChannel = 4;
+    const byte RotChannel = AnimatorBindingPlan.RotChannel, PosChannel = AnimatorBindingPlan.PosChannel, ScaleChannel = AnimatorBindingPlan.ScaleChannel;
     const int MaxRequests = 4;
     const int MaxEventPassesPerFrame = 4;
 
@@ -435,49 +435,25 @@ public sealed class Animator : Behaviour
 
     void Bind()
     {
-        var controller = stateController!;
-        var paths = new Dictionary<string, int>();
-        var boneList = new List<Transform?>();
-        var channelList = new List<byte>();
-        clipBones = new Dictionary<AnimationClip, int[]>(ReferenceEqualityComparer.Instance);
+        var plan = AnimatorBindingPlan.For(stateController!);
         var root = transform;
-        var clips = controller.allClips;
-        for (int c = 0; c < clips.Length; c++)
+        var paths = plan.paths;
+        int n = paths.Length;
+        bones = n == 0 ? Array.Empty<Transform?>() : new Transform?[n];
+        for (int b = 0; b < n; b++)
         {
-            var clip = clips[c];
-            var curves = clip.curveItems;
-            var map = new int[curves.Count];
-            for (int i = 0; i < curves.Count; i++)
-            {
-                var curve = curves[i];
-                if (!paths.TryGetValue(curve.path, out int index))
-                {
-                    index = boneList.Count;
-                    paths.Add(curve.path, index);
-                    var bone = curve.path.Length == 0 ? root : root.Find(curve.path);
-                    if (bone == null)
-                        Debug.LogWarning($"Animator on '{gameObject.name}': clip '{clip.name}' animates '{curve.path}', which is not under it.");
-                    boneList.Add(bone);
-                    channelList.Add(0);
-                }
-                channelList[index] |= curve.property switch
-                {
-                    CurveProperty.LocalRotation => RotChannel,
-                    CurveProperty.LocalPosition => PosChannel,
-                    _ => ScaleChannel,
-                };
-                map[i] = index;
-            }
-            clipBones[clip] = map;
+            var path = paths[b];
+            var bone = path.Length == 0 ? root : root.Find(path);
+            if (bone == null)
+                Debug.LogWarning($"Animator on '{gameObject.name}': clip '{plan.firstClips[b].name}' animates '{path}', which is not under it.");
+            bones[b] = bone;
         }
-
-        int n = boneList.Count;
-        bones = boneList.ToArray();
-        channels = channelList.ToArray();
-        restRot = new Quaternion[n]; accRot = new Quaternion[n]; outRot = new Quaternion[n];
-        restPos = new Vector3[n]; accPos = new Vector3[n]; outPos = new Vector3[n];
-        restScale = new Vector3[n]; accScale = new Vector3[n]; outScale = new Vector3[n];
-        wRot = new float[n]; wPos = new float[n]; wScale = new float[n];
+        channels = plan.channels;
+        clipBones = plan.clipBones;
+        restRot = new Quaternion[n]; outRot = new Quaternion[n];
+        restPos = new Vector3[n]; outPos = new Vector3[n];
+        restScale = new Vector3[n]; outScale = new Vector3[n];
+        PoseScratch.Reserve(n);
         for (int b = 0; b < n; b++)
         {
             var t = bones[b];
@@ -761,11 +737,11 @@ public sealed class Animator : Behaviour
             var ls = layerStates[l];
             float layerWeight = l == 0 ? 1f : ls.weight;
             if (ls.current.state < 0 || (l > 0 && layerWeight <= 0f)) continue;
-            Array.Clear(wRot);
-            Array.Clear(wPos);
-            Array.Clear(wScale);
-            Array.Clear(accPos);
-            Array.Clear(accScale);
+            Array.Clear(PoseScratch.wRot, 0, n);
+            Array.Clear(PoseScratch.wPos, 0, n);
+            Array.Clear(PoseScratch.wScale, 0, n);
+            Array.Clear(PoseScratch.accPos, 0, n);
+            Array.Clear(PoseScratch.accScale, 0, n);
             float blend = ls.Blend;
             var states = layers[l].states;
             if (blend < 1f) SampleMotion(states[ls.current.state].motion, ls.current.time, 1f - blend);
@@ -798,6 +774,8 @@ public sealed class Animator : Behaviour
         var curves = clip.curveItems;
         if (map.Length != curves.Count) return; // edited after binding; Rebind picks it up
         float t = clip.LocalTime(normalizedTime);
+        var accRot = PoseScratch.accRot; var accPos = PoseScratch.accPos; var accScale = PoseScratch.accScale;
+        var wRot = PoseScratch.wRot; var wPos = PoseScratch.wPos; var wScale = PoseScratch.wScale;
         for (int i = 0; i < map.Length; i++)
         {
             int b = map[i];
@@ -827,6 +805,8 @@ public sealed class Animator : Behaviour
     /// <summary>The base layer sets every animated channel; what its clips leave out blends towards the rest pose.</summary>
     void ResolveBase()
     {
+        var accRot = PoseScratch.accRot; var accPos = PoseScratch.accPos; var accScale = PoseScratch.accScale;
+        var wRot = PoseScratch.wRot; var wPos = PoseScratch.wPos; var wScale = PoseScratch.wScale;
         for (int b = 0; b < bones.Length; b++)
         {
             byte ch = channels[b];
@@ -851,6 +831,8 @@ public sealed class Animator : Behaviour
     /// <summary>A higher layer overrides, by its weight, the channels its current clips animate.</summary>
     void ResolveOverride(float layerWeight)
     {
+        var accRot = PoseScratch.accRot; var accPos = PoseScratch.accPos; var accScale = PoseScratch.accScale;
+        var wRot = PoseScratch.wRot; var wPos = PoseScratch.wPos; var wScale = PoseScratch.wScale;
         for (int b = 0; b < bones.Length; b++)
         {
             float w = wRot[b];

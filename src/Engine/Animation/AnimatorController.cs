@@ -198,6 +198,7 @@ public sealed class AnimatorController : DataAsset
     [NonSerialized] bool prepared;
     [NonSerialized] readonly Dictionary<int, int> parameterByHash = new();
     [NonSerialized] internal AnimationClip[] allClips = Array.Empty<AnimationClip>();
+    [NonSerialized] internal AnimatorBindingPlan? bindingPlan;
 
     public AnimatorController() => name = "Animator Controller";
     public AnimatorController(string name) => this.name = name;

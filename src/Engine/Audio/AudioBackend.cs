@@ -50,8 +50,11 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         public double basePosition, baseClock;
     }
 
-    Voice[] voices = new Voice[32];
-    readonly Stack<int> free = new(32);
+    /// <summary>Voices held without growing: a street of traffic plays an engine and skids per car.</summary>
+    public const int VoiceReserve = 128;
+
+    Voice[] voices = new Voice[VoiceReserve];
+    readonly Stack<int> free = new(VoiceReserve);
     int used;
     bool masterPaused;
     double pausedSince, pausedTotal;

@@ -287,9 +287,10 @@ public sealed class GameObject : Object
             MethodInfo? found = null;
             for (Type? t = type; t != null && found == null; t = t.BaseType)
             {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                // Asked by name, the reflection cache makes only the methods of that name, not every method of the type.
+                foreach (var member in t.GetMember(methodName, MemberTypes.Method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (m.Name != methodName || m.IsGenericMethodDefinition) continue;
+                    if (member is not MethodInfo m || m.IsGenericMethodDefinition) continue;
                     int n = m.GetParameters().Length;
                     if (n > 1) continue;
                     // Prefer the one-parameter form, as an event with an argument expects.

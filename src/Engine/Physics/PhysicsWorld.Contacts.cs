@@ -63,10 +63,19 @@ internal sealed partial class PhysicsWorld
         public float separation;
     }
 
-    readonly Dictionary<long, Pair> pairs = new();
-    readonly List<Pair> pairList = new(64);
-    readonly Stack<Pair> pairPool = new();
-    readonly Dictionary<ArbiterKey, Pair> arbiterPairs = new();
+    /// <summary>
+    /// Pairs of colliders in touch that the world holds without growing its tables: a level's traffic
+    /// and crowds come to their first touches one by one over its first minutes, and each new high of
+    /// a table would copy it in that frame.
+    /// </summary>
+    const int PairReserve = 256;
+    /// <summary>Pair records made with the world, so the first touches of a level take theirs from the pool.</summary>
+    const int PairPoolReserve = 64;
+
+    readonly Dictionary<long, Pair> pairs = new(PairReserve);
+    readonly List<Pair> pairList = new(PairReserve);
+    readonly Stack<Pair> pairPool = new(PairReserve);
+    readonly Dictionary<ArbiterKey, Pair> arbiterPairs = new(PairReserve);
     readonly List<PhysicsEvent> stepEvents = new(64);
     List<PhysicsEvent> pendingEvents = new(16);
     List<PhysicsEvent> dispatching = new(16);

@@ -15,12 +15,18 @@ internal sealed partial class PhysicsWorld
     /// <summary>A trigger covering more cells than this is looked up every step instead.</summary>
     const int MaxCellsPerTrigger = 256;
 
-    Collider[] gridTriggers = new Collider[32];
-    JVector[] gridMin = new JVector[32], gridMax = new JVector[32];
+    /// <summary>
+    /// Triggers the grid holds without growing: a level's city has a few hundred (road nodes, pickups,
+    /// checkpoints), and the agents placed on it bring more in their first frame.
+    /// </summary>
+    const int GridReserve = 512;
+
+    Collider[] gridTriggers = new Collider[GridReserve];
+    JVector[] gridMin = new JVector[GridReserve], gridMax = new JVector[GridReserve];
     int gridCount;
     /// <summary>Bucket starts into <see cref="gridItems"/> (one more than the bucket count).</summary>
-    int[] gridStart = new int[17];
-    int[] gridItems = new int[64];
+    int[] gridStart = new int[2 * GridReserve + 1];
+    int[] gridItems = new int[2 * GridReserve];
     int gridMask = 15;
     /// <summary>Triggers in the grid too big (or unbounded) for it, and those moved since it was built: looked up every step.</summary>
     readonly List<Collider> gridAlways = new(8);

@@ -78,6 +78,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         settings = PhysicsSettings.Current;
         sharedCollision = new Collision();
         SimulationReserve.Prepare(world);
+        for (int i = 0; i < PairPoolReserve; i++) pairPool.Push(new Pair());
         runtime.PhysicsStep += Step;
         runtime.PhysicsCallbacks += DispatchEvents;
         runtime.Disposing += Dispose;

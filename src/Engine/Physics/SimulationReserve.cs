@@ -13,7 +13,8 @@ namespace Engine.Physics;
 /// allocate when bodies start or stop touching. The library grows these on demand: a pooled island's set
 /// of bodies when islands merge, a body's contact set and connection list, the pool of contact objects.
 /// Each grows only to its high-water mark, but in a long fight or a street of traffic a new high comes now
-/// and then. The library keeps them internal, so they are reached once by reflection; should a later
+/// and then. The broad phase's tree of bounding boxes grows its node array by doubling too, so the
+/// agents placed on a loaded level would copy it over in their first frame. The library keeps them internal, so they are reached once by reflection; should a later
 /// version rename them, the reserve is skipped with one warning and the simulation runs as before.
 /// </summary>
 internal static class SimulationReserve
@@ -24,6 +25,11 @@ internal static class SimulationReserve
     internal const int BodyContacts = 8;
     /// <summary>Contact objects and islands waiting in the pools.</summary>
     internal const int Arbiters = 512, Islands = 512;
+    /// <summary>
+    /// Nodes of the broad-phase tree (two per collider shape, 64 bytes each): a level's city takes about
+    /// 600, its agents about 8 each, so this holds a level with a few hundred of them.
+    /// </summary>
+    internal const int TreeNodes = 4096;
 
     const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
     static readonly FieldInfo? arbiterPool = typeof(World).GetField("arbiterPool", Private);
@@ -31,6 +37,7 @@ internal static class SimulationReserve
     static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private);
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", Private);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", Private);
+    static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", Private);
     static bool warned;
 
     /// <summary>
@@ -67,6 +74,12 @@ internal static class SimulationReserve
         if (arbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
         {
             for (int i = 0; i < Arbiters; i++) arbiters.Push(new Arbiter());
+        }
+        else Warn();
+        // The tree is still empty here, so a larger array of blank nodes replaces the first one.
+        if (treeNodes?.GetValue(world.DynamicTree) is DynamicTree.Node[] nodes)
+        {
+            if (nodes.Length < TreeNodes && world.DynamicTree.Nodes.Length == 0) treeNodes.SetValue(world.DynamicTree, new DynamicTree.Node[TreeNodes]);
         }
         else Warn();
     }
