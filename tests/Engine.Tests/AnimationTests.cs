@@ -448,6 +448,38 @@ public class AnimationTests : IDisposable
         Assert.Equal(after.normalizedTime * 90f, LegAngleOf(newLeg), 0.5);
     }
 
+    [Fact]
+    public void Bindings_AreWorkedOutOncePerController_AndFollowCurvesAddedLater()
+    {
+        // Binding costs an animator its own bones and pose, however many clips its controller holds.
+        long RebindBytes(int clips)
+        {
+            var c = new AnimatorController("Clips" + clips);
+            var layer = c.AddLayer("Base Layer");
+            for (int i = 0; i < clips; i++) layer.AddState("S" + i, Swing("S" + i, 1f, WrapMode.Loop, 0f, 90f));
+            var f = Spawn(c);
+            game.Step();
+            return Allocations.Quieter(() => f.animator.Rebind());
+        }
+        Assert.Equal(RebindBytes(1), RebindBytes(40));
+
+        // A curve on a new bone, added after the first binding, is animated by the animators that bind next.
+        static float Yaw(Transform t) => 2f * MathF.Atan2(t.localRotation.Y, t.localRotation.W) * Mathf.Rad2Deg;
+        var clip = Swing("Swing", 1f, WrapMode.Loop, 0f, 90f);
+        var grow = new AnimatorController("Grow");
+        grow.AddLayer("Base Layer").AddState("Swing", clip);
+        var first = Spawn(grow);
+        game.Step();
+        var turn = new RotationKey(0f, Quaternion.Euler(0f, 30f, 0f));
+        clip.SetRotationCurve("Hips", turn, new RotationKey(1f, turn.value));
+        var second = Spawn(grow);
+        game.StepSeconds(0.5f);
+        Assert.Equal(30f, Yaw(second.root.transform.Find("Hips")!), 0.5);
+        Assert.InRange(second.LegAngle, 40f, 50f);
+        first.animator.Rebind();
+        Assert.Equal(30f, Yaw(first.root.transform.Find("Hips")!), 0.5);
+    }
+
     // ------------------------------------------------------------------ hashes and set-up errors
 
     [Fact]

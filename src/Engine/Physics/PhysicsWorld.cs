@@ -372,6 +372,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             if (rb.registered && rb.body != null) RebuildBody(rb);
         }
         dirtyBodies.Clear();
+        SimulationReserve.KeepSpareIslands(world);
     }
 
     void RebuildCollider(Collider c)

@@ -23,8 +23,18 @@ internal static class SimulationReserve
     internal const int IslandBodies = 16;
     /// <summary>Contacts and connections a moving body holds without growing.</summary>
     internal const int BodyContacts = 8;
-    /// <summary>Contact objects and islands waiting in the pools.</summary>
-    internal const int Arbiters = 512, Islands = 512;
+    /// <summary>Contacts a static body holds without growing: the first touch of a wall or a parked prop.</summary>
+    internal const int StaticContacts = 3;
+    /// <summary>
+    /// Contact objects and islands waiting in the pools. Every body, static ones too, takes an island when
+    /// made: a level's city takes about 300 and its agents three or four each, the rest serve the splits.
+    /// </summary>
+    internal const int Arbiters = 512, Islands = 1024;
+    /// <summary>
+    /// Islands the pool is topped up to once bodies are built, when a crowd of them took the first fill:
+    /// with the pool empty, the splits of the running game would make new ones.
+    /// </summary>
+    internal const int SpareIslands = 128;
     /// <summary>
     /// Nodes of the broad-phase tree (two per collider shape, 64 bytes each): a level's city takes about
     /// 600, its agents about 8 each, so this holds a level with a few hundred of them.
@@ -38,6 +48,15 @@ internal static class SimulationReserve
     static readonly FieldInfo? bodyContacts = typeof(JRigidBody).GetField("InternalContacts", Private);
     static readonly FieldInfo? bodyConnections = typeof(JRigidBody).GetField("InternalConnections", Private);
     static readonly FieldInfo? treeNodes = typeof(DynamicTree).GetField("nodes", Private);
+    // The contacts by shape pair live in several tables (one per lock), each made empty.
+    static readonly FieldInfo? arbiterTable = typeof(World).GetField("arbiters", Private);
+    static readonly FieldInfo? arbiterShards = arbiterTable?.FieldType.GetField("dictionaries", Private);
+    // The search that splits an island keeps its queues and lists per thread, made and grown on first use.
+    static readonly Type? islandHelper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+    static readonly FieldInfo?[] splitQueues = SplitFields("leftSearchQueue", "rightSearchQueue");
+    static readonly FieldInfo?[] splitLists = SplitFields("visitedBodiesLeft", "visitedBodiesRight");
+    /// <summary>Bodies the island-splitting search walks on each side without growing.</summary>
+    internal const int SplitSearch = 64;
     static bool warned;
 
     /// <summary>
@@ -52,6 +71,34 @@ internal static class SimulationReserve
         var identity = JQuaternion.Identity;
         var apart = new JVector(0.3f, 0.1f, 0f);
         NarrowPhase.MprEpa(box, box, identity, apart, out _, out _, out _, out _, epaThreshold: 0f);
+        WarmSplitSearch();
+    }
+
+    static FieldInfo?[] SplitFields(params string[] names)
+    {
+        var fields = new FieldInfo?[names.Length];
+        for (int i = 0; i < names.Length; i++) fields[i] = islandHelper?.GetField(names[i], BindingFlags.NonPublic | BindingFlags.Static);
+        return fields;
+    }
+
+    /// <summary>
+    /// Makes this thread's island-splitting search roomy, as the deep-contact buffers above: otherwise the
+    /// first bodies to come apart after touching, at any time in a level, make and grow them.
+    /// </summary>
+    static void WarmSplitSearch()
+    {
+        foreach (var f in splitQueues)
+        {
+            if (f == null) { Warn(); continue; }
+            if (f.GetValue(null) is Queue<JRigidBody> q) q.EnsureCapacity(SplitSearch);
+            else f.SetValue(null, new Queue<JRigidBody>(SplitSearch));
+        }
+        foreach (var f in splitLists)
+        {
+            if (f == null) { Warn(); continue; }
+            if (f.GetValue(null) is List<JRigidBody> l) l.EnsureCapacity(SplitSearch);
+            else f.SetValue(null, new List<JRigidBody>(SplitSearch));
+        }
     }
 
     /// <summary>
@@ -61,19 +108,17 @@ internal static class SimulationReserve
     public static void Prepare(World world)
     {
         WarmSolver();
-        if (islandPool?.GetValue(world) is Stack<Island> islands && islandBodies != null)
-        {
-            for (int i = 0; i < Islands; i++)
-            {
-                var island = new Island();
-                if (islandBodies.GetValue(island) is HashSet<JRigidBody> set) set.EnsureCapacity(IslandBodies);
-                islands.Push(island);
-            }
-        }
-        else Warn();
+        FillIslands(world, Islands);
         if (arbiterPool?.GetValue(world) is Stack<Arbiter> arbiters)
         {
             for (int i = 0; i < Arbiters; i++) arbiters.Push(new Arbiter());
+        }
+        else Warn();
+        // Spread over the tables by hash; twice an even share each keeps a table's first entry and new highs from growing it.
+        if (arbiterShards?.GetValue(arbiterTable!.GetValue(world)) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        {
+            int each = Math.Max(8, 2 * Arbiters / Math.Max(1, shards.Length));
+            foreach (var shard in shards) shard.EnsureCapacity(each);
         }
         else Warn();
         // The tree is still empty here, so a larger array of blank nodes replaces the first one.
@@ -84,18 +129,45 @@ internal static class SimulationReserve
         else Warn();
     }
 
+    /// <summary>Tops the island pool up to <see cref="SpareIslands"/>; called after bodies were built, in the frame that built them.</summary>
+    public static void KeepSpareIslands(World world) => FillIslands(world, SpareIslands);
+
+    static void FillIslands(World world, int count)
+    {
+        if (islandPool?.GetValue(world) is Stack<Island> islands && islandBodies != null)
+        {
+            while (islands.Count < count)
+            {
+                var island = new Island();
+                if (islandBodies.GetValue(island) is HashSet<JRigidBody> set) set.EnsureCapacity(IslandBodies);
+                islands.Push(island);
+            }
+        }
+        else Warn();
+    }
+
     /// <summary>
     /// Gives a new body's island room to take in others. Every body gets its own island from the world's
     /// pool and returns it there when removed, and merges and splits take islands from the same pool, so
-    /// when every island is made roomy at its body's creation no merge or split of the running game grows one.
-    /// A moving body also gets room for its contacts.
+    /// when every island is made roomy at its body's creation (and the pool keeps spares) no merge or split of
+    /// the running game grows one. A moving body also gets room for its contacts and connections, a static one
+    /// for its first few contacts.
     /// </summary>
     public static void Prepare(JRigidBody body, bool moving)
     {
         if (islandBodies?.GetValue(body.Island) is HashSet<JRigidBody> members) members.EnsureCapacity(IslandBodies);
         else Warn();
-        if (!moving) return;
-        if (bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts && bodyConnections?.GetValue(body) is List<JRigidBody> connections)
+        if (bodyContacts?.GetValue(body) is not HashSet<Arbiter> contacts)
+        {
+            Warn();
+            return;
+        }
+        if (!moving)
+        {
+            contacts.EnsureCapacity(StaticContacts);
+            return;
+        }
+        if (bodyConnections?.GetValue(body) is List<JRigidBody> connections)
         {
             contacts.EnsureCapacity(BodyContacts);
             if (connections.Capacity < BodyContacts) connections.Capacity = BodyContacts;
