@@ -486,6 +486,40 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Static_geometry_destroyed_with_its_scene_leaves_the_simulation()
+    {
+        Ground();
+        game.Step();
+        var world = PhysicsWorld.Existing!;
+        int baseline = world.world.RigidBodies.Count;
+        // A street of walls and a kerb that come and go with their level, some switched off on the way out,
+        // as scene changes do; one wall is put away and kept across the last change.
+        GameObject? kept = null;
+        for (int round = 0; round < 5; round++)
+        {
+            var street = new List<GameObject>();
+            for (int i = 0; i < 20; i++) street.Add(Box("Wall" + i, new Vector3(i * 2f, 1f, 8f), new Vector3(1f, 2f, 0.2f)));
+            game.Step(2);
+            Assert.Equal(baseline + 20, world.world.RigidBodies.Count);
+            for (int i = 0; i < street.Count; i++)
+            {
+                if (i % 3 == 0) street[i].SetActive(false);
+                if (round == 4 && i == 1) { street[i].SetActive(false); kept = street[i]; continue; }
+                Object.Destroy(street[i]);
+            }
+            game.Step(2);
+        }
+        // Only the wall put away still holds its body, ready for its next enable.
+        Assert.Equal(baseline + 1, world.world.RigidBodies.Count);
+        kept!.SetActive(true);
+        game.Step();
+        Assert.Equal(baseline + 1, world.world.RigidBodies.Count);
+        Object.Destroy(kept);
+        game.Step(2);
+        Assert.Equal(baseline, world.world.RigidBodies.Count);
+    }
+
+    [Fact]
     public void Pooled_bodies_put_away_and_handed_out_allocate_nothing_once_warm()
     {
         Ground();

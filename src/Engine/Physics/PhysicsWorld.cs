@@ -395,6 +395,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 old.triangles = null;
                 old.triangleMap = null;
             }
+            else if (c.isDestroyed)
+            {
+                // Destroyed before this rebuild ran, it has no next build: its destroy found nothing to release.
+                world.Remove(sb);
+            }
             else
             {
                 // Kept, like a disabled body's, for the collider's next build as static geometry.
