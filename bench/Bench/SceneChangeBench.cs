@@ -9,7 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// The heap over a long run of scene changes across every stage of the three worlds (levels,
-/// survival stages, free-roam maps): what a run keeps from the scenes it has left. Printed after
+/// survival stages, free-roam maps), with the lobby between two stages as in play: what a run keeps
+/// from the scenes it has left. Printed after
 /// each hundred changes, as the live heap after a full collection.
 /// Run alone: dotnet run --project bench/Bench -c Release -- scene-changes [count]
 /// </summary>
@@ -27,9 +28,14 @@ static class SceneChangeBench
             for (int l = 1; l <= FlowScenes.LevelsPerWorld; l++) stages.Add(FlowScenes.Level(w, l));
         stages.AddRange(FlowScenes.SurvivalScenes);
         stages.AddRange(FlowScenes.FreeRoamScenes);
+        // As a player goes: back to the lobby between two stages.
+        var flow = new List<string>();
+        foreach (var stage in stages) { flow.Add(stage); flow.Add(FlowScenes.Lobby); }
+        int stageCount = stages.Count;
+        stages = flow;
 
         var clock = Stopwatch.StartNew();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scene_changes: heap {0:0.0} MB before the first of {1} changes across {2} stages", LiveHeapMegabytes(), changes, stages.Count));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "scene_changes: heap {0:0.0} MB before the first of {1} changes across {2} stages and the lobby between them", LiveHeapMegabytes(), changes, stageCount));
         for (int change = 1; change <= changes; change++)
         {
             string scene = stages[(change - 1) % stages.Count];
