@@ -106,8 +106,8 @@ static class StageBench
     {
         // A publish for a runtime compiles the program and the runtime's libraries into one image beside it.
         string build = File.Exists(Path.Combine(AppContext.BaseDirectory, "Bench.r2r.dll"))
-            ? ", compiled ahead of time as the play command builds the game"
-            : ", compiled as it runs (the play command compiles ahead of time: see the README)";
+            ? ", published compiled ahead of time"
+            : ", compiled as it runs (published, the game is compiled ahead of time: see the README)";
         string tiered = Environment.GetEnvironmentVariable("DOTNET_TieredPGO") is { } pgo ? ", DOTNET_TieredPGO=" + pgo : "";
         string r2r = Environment.GetEnvironmentVariable("DOTNET_ReadyToRun") is { } rr ? ", DOTNET_ReadyToRun=" + rr : "";
         return build + tiered + r2r;
