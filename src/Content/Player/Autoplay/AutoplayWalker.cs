@@ -37,29 +37,24 @@ public sealed class AutoplayWalker
     /// <summary>Walks toward <paramref name="goal"/>; stops within the arrival distance. Returns true while walking.</summary>
     public bool Walk(ExtraPlayerControl player, Vector3 goal, bool look)
     {
-        var self = player.transform.position;
-        var flat = new Vector2(goal.X - self.X, goal.Z - self.Z);
-        if (flat.Length() <= tuning.arriveDistance)
+        if (Arrived(player, goal))
         {
             Stop();
             return false;
         }
+        var self = player.transform.position;
         if (Time.time >= repathAt || Vector3.Distance(goal, pathGoal) > GoalMoved) Repath(self, goal);
         while (next < cornerCount && Flat(corners[next] - self) <= tuning.cornerReached) next++;
         var toward = next < cornerCount ? corners[next] : goal;
         var camera = player.input != null ? player.input.tpCamera : null;
         if (look && camera != null) camera.FocusOn(new Vector3(toward.X, self.Y + EyeHeight, toward.Z));
         Push(player, toward - self);
-        Unstick(player, self);
+        Unstick(self);
         return true;
     }
 
     /// <summary>True when <paramref name="goal"/> is within the arrival distance.</summary>
-    public bool Arrived(ExtraPlayerControl player, Vector3 goal)
-    {
-        var self = player.transform.position;
-        return new Vector2(goal.X - self.X, goal.Z - self.Z).Length() <= tuning.arriveDistance;
-    }
+    public bool Arrived(ExtraPlayerControl player, Vector3 goal) => Flat(goal - player.transform.position) <= tuning.arriveDistance;
 
     /// <summary>
     /// Steps sideways round <paramref name="centre"/> (looking at it when asked), turning the other way round each
@@ -73,17 +68,7 @@ public sealed class AutoplayWalker
         var camera = player.input != null ? player.input.tpCamera : null;
         if (look && camera != null) camera.FocusOn(new Vector3(centre.X, self.Y + EyeHeight, centre.Z));
         Push(player, side);
-        if (Flat(self - progressFrom) > 1f)
-        {
-            progressFrom = self;
-            progressAt = Time.time;
-        }
-        else if (Time.time - progressAt >= tuning.stuckSeconds)
-        {
-            progressFrom = self;
-            progressAt = Time.time;
-            sideSign = -sideSign;
-        }
+        if (NoHeadway(self)) sideSign = -sideSign;
     }
 
     /// <summary>Steps back from <paramref name="danger"/> (the view stays where the fight keeps it).</summary>
@@ -91,7 +76,7 @@ public sealed class AutoplayWalker
     {
         var self = player.transform.position;
         Push(player, self - danger);
-        Unstick(player, self);
+        Unstick(self);
     }
 
     /// <summary>Lets go of the stick.</summary>
@@ -140,19 +125,24 @@ public sealed class AutoplayWalker
         stick.OnDrag(centre + local * reach);
     }
 
-    void Unstick(ExtraPlayerControl player, Vector3 self)
+    void Unstick(Vector3 self)
     {
-        if (Flat(self - progressFrom) > 1f)
-        {
-            progressFrom = self;
-            progressAt = Time.time;
-            return;
-        }
-        if (Time.time - progressAt < tuning.stuckSeconds) return;
-        progressFrom = self;
-        progressAt = Time.time;
+        if (!NoHeadway(self)) return;
         repathAt = float.NegativeInfinity;
         ExtraInputManager.Instance.Raise(GameInput.Jump);
+    }
+
+    /// <summary>
+    /// True when the player has not moved a metre for the tuned time; a metre's headway, or the
+    /// answer true, starts the count again.
+    /// </summary>
+    bool NoHeadway(Vector3 self)
+    {
+        bool moved = Flat(self - progressFrom) > 1f;
+        if (!moved && Time.time - progressAt < tuning.stuckSeconds) return false;
+        progressFrom = self;
+        progressAt = Time.time;
+        return !moved;
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

@@ -105,15 +105,14 @@ public sealed class AutoplayWindows
 
     bool DeathShown() => dead != null && dead.reviveWindow != null && dead.reviveWindow.activeInHierarchy;
 
-    static PopupDialogCanvas? Message()
-    {
-        var popup = PopupDialogCanvas.Instantiated ? PopupDialogCanvas.Instance : null;
-        return popup != null && popup.gameObject.activeInHierarchy ? popup : null;
-    }
+    static PopupDialogCanvas? Message() => Shown<PopupDialogCanvas>();
 
-    static PopupRateGame? Rating()
+    static PopupRateGame? Rating() => Shown<PopupRateGame>();
+
+    /// <summary>The popup when it is made and on show; none otherwise (it is never made by the look).</summary>
+    static T? Shown<T>() where T : Singleton<T>
     {
-        var popup = PopupRateGame.Instantiated ? PopupRateGame.Instance : null;
+        var popup = Singleton<T>.Instantiated ? Singleton<T>.Instance : null;
         return popup != null && popup.gameObject.activeInHierarchy ? popup : null;
     }
 

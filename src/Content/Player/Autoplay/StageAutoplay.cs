@@ -61,8 +61,7 @@ public sealed class StageAutoplay : Behaviour
         sight!.Update(player.transform);
         var target = sight.target;
         float distance = target != null ? Vector3.Distance(target.transform.position, player.transform.position) : float.PositiveInfinity;
-        if (target != null) gunner!.Update(player, target, sight.Chest(target));
-        else gunner!.Update(player, null, default);
+        gunner!.Update(player, target, target != null ? sight.Chest(target) : default);
 
         // In sight but out of the crosshair's reach for a while: a step to the side clears the line of fire.
         if (target != null && gunner.Blocked) walker!.Sidestep(player, target.transform.position, look: false);
