@@ -16,10 +16,6 @@ public static unsafe class XErrorGuard
 {
     // One line per kind of error (code and request) keeps a repeated refusal from flooding the log.
     static readonly HashSet<int> reported = new();
-    static int count;
-
-    /// <summary>The X errors received since the guard was installed.</summary>
-    public static int Count => count;
 
     /// <summary>Installs the handler. Off Linux, or without libX11, there is nothing to guard.</summary>
     public static void Install()
@@ -48,7 +44,6 @@ public static unsafe class XErrorGuard
     {
         try
         {
-            count++;
             int key = e->error_code << 16 | e->request_code << 8 | e->minor_code;
             if (reported.Add(key))
                 Debug.LogWarning($"Desktop: the X server refused a request (error {e->error_code}, request {e->request_code}.{e->minor_code}); the game goes on.");

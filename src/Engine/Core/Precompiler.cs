@@ -25,7 +25,6 @@ public sealed class Precompiler
     int workersLeft;
     int preparedCount, failedCount;
     long startedAt;
-    double seconds;
 
     Precompiler(Assembly[] assemblies) => this.assemblies = assemblies;
 
@@ -40,8 +39,6 @@ public sealed class Precompiler
     public int failed => Volatile.Read(ref failedCount);
     /// <summary>Methods listed to compile.</summary>
     public int total => methods.Length;
-    /// <summary>Seconds from the start to the last method, once finished.</summary>
-    public double elapsedSeconds => seconds;
 
     /// <summary>
     /// Workers a host starts: two compile the game in about half a second, before the loading screen's
@@ -111,7 +108,7 @@ public sealed class Precompiler
 
     void Finish()
     {
-        seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+        double seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
         string skipped = failed > 0 ? $" ({failed} could not be)" : "";
         Debug.LogAlways($"Precompiler: {prepared} methods of {assemblies.Length} assemblies compiled ahead in {seconds:0.00} s{skipped}.");
         done.TrySetResult();

@@ -228,10 +228,14 @@ internal sealed partial class PhysicsWorld
         Array.Resize(ref hitKeys, size);
     }
 
+    /// <summary>A hit simulation triangle as the index of its triangle in the collider's mesh (others as they are).</summary>
+    static int SourceTriangle(Collider c, int triangle)
+        => c is MeshCollider mc && triangle >= 0 && mc.triangleMap != null && triangle < mc.triangleMap.Length ? mc.triangleMap[triangle] : triangle;
+
     /// <summary>Records a hit, keeping only the nearest per collider; returns the new count.</summary>
     int RecordHit(int count, Collider c, Vector3 point, Vector3 normal, float distance, int triangle)
     {
-        if (c is MeshCollider mc && triangle >= 0 && mc.triangleMap != null && triangle < mc.triangleMap.Length) triangle = mc.triangleMap[triangle];
+        triangle = SourceTriangle(c, triangle);
         if (c.queryStamp == queryStamp)
         {
             int i = c.queryIndex;
@@ -307,7 +311,7 @@ internal sealed partial class PhysicsWorld
                     point = origin + direction * t;
                 }
                 if (found && t >= best) continue;
-                if (c is MeshCollider mc && tri >= 0 && mc.triangleMap != null && tri < mc.triangleMap.Length) tri = mc.triangleMap[tri];
+                tri = SourceTriangle(c, tri);
                 best = t;
                 found = true;
                 hit.Set(c, point, normal, t, tri);
@@ -374,7 +378,7 @@ internal sealed partial class PhysicsWorld
                 if (!RayShape(s, origin, direction, best, out float t, out var normal, out int tri)) continue;
                 if (found && t >= best) continue;
                 var c = ColliderOf(s)!;
-                if (c is MeshCollider mc && tri >= 0 && mc.triangleMap != null && tri < mc.triangleMap.Length) tri = mc.triangleMap[tri];
+                tri = SourceTriangle(c, tri);
                 best = t;
                 found = true;
                 hit.Set(c, origin + direction * t, normal, t, tri);

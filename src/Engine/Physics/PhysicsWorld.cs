@@ -179,7 +179,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.world = this;
         rb.registered = true;
         rb.ResetMotionState();
-        var jb = TakeParked(rb);
+        var jb = TakeKept(ref rb.parkedBody);
         if (jb == null)
         {
             jb = world.CreateRigidBody();
@@ -210,12 +210,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         scratchColliders.Clear();
     }
 
-    /// <summary>The simulation body <paramref name="rb"/> kept when it was last disabled in this world, if any.</summary>
-    JRigidBody? TakeParked(Rigidbody rb)
+    /// <summary>
+    /// The simulation body kept in <paramref name="slot"/> (a disabled body's or a static collider's), taken
+    /// out of it; null when there is none or it is no longer one of this world's.
+    /// </summary>
+    JRigidBody? TakeKept(ref JRigidBody? slot)
     {
-        var jb = rb.parkedBody;
-        rb.parkedBody = null;
-        return jb != null && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
+        var jb = slot;
+        slot = null;
+        return jb != null && !disposed && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
     }
 
     /// <summary>
@@ -231,27 +234,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.parkedBody = jb;
     }
 
-    JRigidBody? TakeParkedStatic(Collider c)
-    {
-        var jb = c.parkedStatic;
-        c.parkedStatic = null;
-        return jb != null && ReferenceEquals(jb.World, world) && jb.IsValid ? jb : null;
-    }
-
     /// <summary>A destroyed collider's kept static body leaves the world.</summary>
     internal void ReleaseParkedStatic(Collider c)
     {
-        var jb = c.parkedStatic;
-        c.parkedStatic = null;
-        if (jb != null && !disposed && ReferenceEquals(jb.World, world) && jb.IsValid) world.Remove(jb);
+        if (TakeKept(ref c.parkedStatic) is { } jb) world.Remove(jb);
     }
 
     /// <summary>A destroyed rigid body's kept simulation body leaves the world.</summary>
     internal void ReleaseParked(Rigidbody rb)
     {
-        var jb = rb.parkedBody;
-        rb.parkedBody = null;
-        if (jb == null || disposed || !ReferenceEquals(jb.World, world) || !jb.IsValid) return;
+        if (TakeKept(ref rb.parkedBody) is not { } jb) return;
         jb.BeginCollide -= beginCollide;
         jb.EndCollide -= endCollide;
         world.Remove(jb);
@@ -389,20 +381,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             var sb = c.staticBody;
             c.staticBody = null;
             c.shape = null;
-            if (c is MeshCollider old)
-            {
-                world.Remove(sb);
-                old.triangles = null;
-                old.triangleMap = null;
-            }
-            else if (c.isDestroyed)
-            {
-                // Destroyed before this rebuild ran, it has no next build: its destroy found nothing to release.
-                world.Remove(sb);
-            }
+            if (c is MeshCollider old) { old.triangles = null; old.triangleMap = null; }
+            // A mesh's body goes with its triangles; a collider destroyed before this rebuild ran has no next
+            // build (its destroy found nothing kept to release). Any other is kept, like a disabled body's,
+            // for the collider's next build as static geometry.
+            if (c.IsMesh || c.isDestroyed) world.Remove(sb);
             else
             {
-                // Kept, like a disabled body's, for the collider's next build as static geometry.
                 RemoveShapes(sb);
                 c.parkedStatic = sb;
             }
@@ -445,7 +430,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     void BuildStatic(Collider c, Transform t)
     {
-        var jb = c.IsMesh ? null : TakeParkedStatic(c);
+        // A mesh's body is never kept: its triangles are made anew with it.
+        var jb = TakeKept(ref c.parkedStatic);
         if (jb == null)
         {
             jb = world.CreateRigidBody();

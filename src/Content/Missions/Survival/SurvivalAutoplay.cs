@@ -21,9 +21,7 @@ public sealed class SurvivalAutoplay : Behaviour
     protected override void Update()
     {
         base.Update();
-        var stage = ExtraStageManager.Instance;
-        var hud = stage != null ? stage.UIControl : null;
-        var screens = hud != null ? hud.survivalModeUI : null;
+        var screens = SurvivalModeUI.OnStage;
         if (screens == null) return;
         var buffs = screens.buffSelect;
         var clear = screens.waveClearUI;

@@ -81,16 +81,10 @@ public static class SurvivalBuffContent
         buff.buffName = row.name ?? "";
         buff.maxLevel = row.maxLevel;
         buff.icon = SurvivalBuffIcons.Get(row.icon, Colour(row.colour));
-        switch (buff)
+        if (buff is StatIncreaseBuff stat)
         {
-            case StatIncreaseBuff stat:
-                stat.baseValue = row.baseValue;
-                stat.increment = row.increment;
-                break;
-            case EnemyBuff enemy:
-                enemy.baseValue = row.baseValue;
-                enemy.increment = row.increment;
-                break;
+            stat.baseValue = row.baseValue;
+            stat.increment = row.increment;
         }
         return buff;
     }

@@ -10,7 +10,7 @@ namespace Content.UI;
 
 /// <summary>
 /// The level-clear window on the stage HUD: a "LEVEL CLEAR" card with the money slot and the reward
-/// item slots in a row, the paid double claim and Continue.
+/// item slots in a row, the paid double claim and Continue. The wave-clear window uses the same card.
 /// </summary>
 public static class LevelClearWindow
 {
@@ -24,26 +24,36 @@ public static class LevelClearWindow
     public static MissionClearUI Build(RectTransform root)
     {
         var window = HudWindowParts.Backdrop(Name, root, 0.72f);
-        var card = HudWindowParts.Card(window, new Vector2(1240f, 720f));
-        HudWindowParts.Line("Title", card, "LEVEL CLEAR", 84, 250f, new Color(1f, 0.84f, 0.30f));
-        HudWindowParts.Line("Subtitle", card, "Rewards", 40, 160f, HudWindowParts.Ink);
-
         var ui = window.gameObject.AddComponent<MissionClearUI>();
-        RewardRow(card, SlotCount, ui.slots);
-
-        ui.claim2xBtn = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
-        HudWindowParts.AdBadge(ui.claim2xBtn);
-        ui.continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
+        var card = ClearCard(window, "LEVEL CLEAR", SlotCount, ui.slots, out ui.claim2xBtn, out ui.continueBtn);
         ui.openAnimation = HudWindowParts.Opening(card);
         ui.clearAudio = clearClip ??= HudWindowParts.Notes("Level Clear", new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.13f, 0.6f);
         return ui;
     }
 
     /// <summary>
+    /// The card of a clear window in <paramref name="window"/>: <paramref name="title"/> over "Rewards",
+    /// a row of <paramref name="count"/> reward slots added to <paramref name="slots"/>, the paid double
+    /// claim and Continue.
+    /// </summary>
+    public static RectTransform ClearCard(RectTransform window, string title, int count, List<MissionRewardSlot> slots, out Button? claim2xBtn, out Button? continueBtn)
+    {
+        var card = HudWindowParts.Card(window, new Vector2(1240f, 720f));
+        HudWindowParts.Line("Title", card, title, 84, 250f, new Color(1f, 0.84f, 0.30f));
+        HudWindowParts.Line("Subtitle", card, "Rewards", 40, 160f, HudWindowParts.Ink);
+        RewardRow(card, count, slots);
+        var claim = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
+        HudWindowParts.AdBadge(claim);
+        claim2xBtn = claim;
+        continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
+        return card;
+    }
+
+    /// <summary>
     /// A row of <paramref name="count"/> reward slots in the middle of <paramref name="card"/>, added to
     /// <paramref name="slots"/>: the money slot, then item slots that show only when there is a reward for them.
     /// </summary>
-    public static void RewardRow(RectTransform card, int count, List<MissionRewardSlot> slots)
+    static void RewardRow(RectTransform card, int count, List<MissionRewardSlot> slots)
     {
         var row = UIBuilder.Rect("Rewards", card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         row.sizeDelta = new Vector2(count * SlotWidth + (count - 1) * SlotGap, 220f);

@@ -157,14 +157,8 @@ public static class SurvivalScreens
     static WaveClearUI WaveClear(RectTransform holder)
     {
         var window = HudWindowParts.Backdrop(WaveClearName, holder, 0.55f);
-        var card = HudWindowParts.Card(window, new Vector2(1240f, 720f));
-        HudWindowParts.Line("Title", card, "WAVE CLEAR", 84, 250f, Gold);
-        HudWindowParts.Line("Subtitle", card, "Rewards", 40, 160f, HudWindowParts.Ink);
         var ui = window.gameObject.AddComponent<WaveClearUI>();
-        LevelClearWindow.RewardRow(card, RewardSlotCount, ui.slots);
-        ui.claim2xBtn = HudWindowParts.WideButton("Claim x2 Button", card, "CLAIM x2", new Vector2(-250f, -250f), new Vector2(420f, 120f), HudWindowParts.Paid);
-        HudWindowParts.AdBadge(ui.claim2xBtn);
-        ui.continueBtn = HudWindowParts.WideButton("Continue Button", card, "CONTINUE", new Vector2(250f, -250f), new Vector2(420f, 120f), HudWindowParts.Go);
+        var card = LevelClearWindow.ClearCard(window, "WAVE CLEAR", RewardSlotCount, ui.slots, out ui.claim2xBtn, out ui.continueBtn);
         ui.openAnimation = HudWindowParts.Opening(card);
         ui.clearAudio = clearClip ??= HudWindowParts.Notes("Wave Clear", new[] { 587.33f, 739.99f, 880f }, 0.11f, 0.5f);
         return ui;

@@ -122,7 +122,7 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
         else Debug.LogWarning($"SurvivalModeControl '{name}': the stage has no StageEnemyInfo; the enemies keep their level.");
         state = RunState.SectionNotice;
         currentWave = 0;
-        var screens = Screens();
+        var screens = SurvivalModeUI.OnStage;
         if (screens != null) screens.SetEnemyTheme(currentTheme!.icons, level);
     }
 
@@ -143,21 +143,19 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
             Stop($"SurvivalModeControl '{name}': no enemy theme is set; the survival run stops.");
             return false;
         }
-        if (others == 0)
+        if (others == 0) currentTheme = any;
+        else
         {
-            currentTheme = any;
-            any.ResolveTemplates();
-            return true;
-        }
-        int pick = Random.Range(0, others);
-        for (int i = 0; i < themes.Count; i++)
-        {
-            var t = themes[i];
-            if (t == null || ReferenceEquals(t, currentTheme)) continue;
-            if (pick-- == 0)
+            int pick = Random.Range(0, others);
+            for (int i = 0; i < themes.Count; i++)
             {
-                currentTheme = t;
-                break;
+                var t = themes[i];
+                if (t == null || ReferenceEquals(t, currentTheme)) continue;
+                if (pick-- == 0)
+                {
+                    currentTheme = t;
+                    break;
+                }
             }
         }
         currentTheme!.ResolveTemplates();
@@ -184,7 +182,7 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
     /// <summary>The wave counter, the buff choice (the stage paused), the countdown on game time, the enemy buff, then the wave.</summary>
     IEnumerator WaitNewWave()
     {
-        var screens = Screens();
+        var screens = SurvivalModeUI.OnStage;
         var texts = Texts();
         if (screens != null) screens.AdvanceWaveVisual();
         countdown = waitTime;
@@ -276,7 +274,7 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
         state = RunState.WaveClear;
         yield return HalfSecond;
         var row = CurrentRow;
-        var screens = Screens();
+        var screens = SurvivalModeUI.OnStage;
         if (row == null || screens == null) yield break;
         if (IsEliteWave) screens.EndWave(row.eliteMoneyReward, row.eliteItemReward);
         else screens.EndWave(row.normalMoneyReward, row.normalItemReward);
@@ -296,21 +294,10 @@ public partial class SurvivalModeControl : SceneSingleton<SurvivalModeControl>
         subscribed.Clear();
     }
 
-    static UIControl? Hud()
-    {
-        var stage = ExtraStageManager.Instance;
-        return stage != null ? stage.UIControl : null;
-    }
-
-    static SurvivalModeUI? Screens()
-    {
-        var hud = Hud();
-        return hud != null ? hud.survivalModeUI : null;
-    }
-
     static MissionUI? Texts()
     {
-        var hud = Hud();
+        var stage = ExtraStageManager.Instance;
+        var hud = stage != null ? stage.UIControl : null;
         return hud != null ? hud.missionUI : null;
     }
 

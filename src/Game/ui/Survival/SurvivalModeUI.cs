@@ -16,6 +16,17 @@ public class SurvivalModeUI : Behaviour
     public BuffSelectionUI? buffSelect;
     public WaveClearUI? waveClearUI;
 
+    /// <summary>The survival screens of the current stage's HUD, or none.</summary>
+    public static SurvivalModeUI? OnStage
+    {
+        get
+        {
+            var stage = ExtraStageManager.Instance;
+            var hud = stage != null ? stage.UIControl : null;
+            var screens = hud != null ? hud.survivalModeUI : null;
+            return screens != null ? screens : null;
+        }
+    }
 
     /// <summary>The wave counter goes up by one; it counts every wave of the run.</summary>
     public void AdvanceWaveVisual()

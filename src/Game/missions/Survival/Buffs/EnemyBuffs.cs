@@ -1,5 +1,3 @@
-using Engine.Core;
-
 namespace Korvel;
 
 // The enemies' buffs. Health and speed reach the enemies woken from the pool after the change.
@@ -21,15 +19,8 @@ public class EnemyHealthBuff : EnemyBuff
 {
     public override void Activate()
     {
-        var info = EnemyInfo(this);
+        var info = EnemyInfo;
         if (info != null) info.enemyHealthModifier = value;
-    }
-
-    internal static StageEnemyInfo? EnemyInfo(SurvivalBuff buff)
-    {
-        var info = StageEnemyInfo.Instance;
-        if (info == null) Debug.LogWarning($"{buff.GetType().Name}: the stage has no enemy information; the buff has no effect.");
-        return info;
     }
 }
 
@@ -38,7 +29,7 @@ public class EnemySpeedBuff : EnemyBuff
 {
     public override void Activate()
     {
-        var info = EnemyHealthBuff.EnemyInfo(this);
+        var info = EnemyInfo;
         if (info != null) info.enemySpeedModifier = value;
     }
 }

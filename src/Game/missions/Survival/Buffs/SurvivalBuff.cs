@@ -102,12 +102,18 @@ public abstract class StatIncreaseBuff : SurvivalBuff
 }
 
 /// <summary>A buff the enemies gain before each wave; its value grows as a stat buff's does.</summary>
-public abstract class EnemyBuff : SurvivalBuff
+public abstract class EnemyBuff : StatIncreaseBuff
 {
-    public float baseValue;
-    public float increment;
-
-    public float value => baseValue + increment * multiplier;
-
     public override string GetDescription() => "";
+
+    /// <summary>The stage's enemy information, or none (logged).</summary>
+    protected StageEnemyInfo? EnemyInfo
+    {
+        get
+        {
+            var info = StageEnemyInfo.Instance;
+            if (info == null) Debug.LogWarning($"{GetType().Name}: the stage has no enemy information; the buff has no effect.");
+            return info;
+        }
+    }
 }

@@ -26,21 +26,10 @@ public class SurvivalBuffManager : Behaviour
     readonly List<SurvivalBuff> candidates = new();
     Action<SurvivalBuff>? pickCall;
 
-    static SurvivalModeUI? Screens
-    {
-        get
-        {
-            var stage = ExtraStageManager.Instance;
-            var hud = stage != null ? stage.UIControl : null;
-            var screens = hud != null ? hud.survivalModeUI : null;
-            return screens != null ? screens : null;
-        }
-    }
-
     /// <summary>Fills the choice window's three slots and opens it, which pauses the stage.</summary>
     public void ShowBuffSelect(int moneyCompensation)
     {
-        var screens = Screens;
+        var screens = SurvivalModeUI.OnStage;
         var window = screens != null ? screens.buffSelect : null;
         if (window == null)
         {
@@ -118,7 +107,7 @@ public class SurvivalBuffManager : Behaviour
             targetBuff.Upgrade();
             if (!activeBuffList.Contains(targetBuff)) activeBuffList.Add(targetBuff);
         }
-        var screens = Screens;
+        var screens = SurvivalModeUI.OnStage;
         if (screens != null && screens.buffSelect != null) screens.buffSelect.Close();
     }
 
@@ -144,7 +133,7 @@ public class SurvivalBuffManager : Behaviour
             }
         }
         buff!.Upgrade();
-        var screens = Screens;
+        var screens = SurvivalModeUI.OnStage;
         if (screens != null) screens.ShowEnemyBuff(buff);
     }
 }
