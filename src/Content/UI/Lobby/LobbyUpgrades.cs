@@ -94,9 +94,6 @@ public sealed class LobbyUpgrades
     static bool Affordable(ExtraDataManager data, ItemData item, int kept)
     {
         var cost = data.GetUpgradeCost(item, out bool max);
-        if (cost == null || max || data.Money - cost.moneyCost < kept) return false;
-        foreach (var need in cost.requiredMaterials ?? Array.Empty<MaterialCost>())
-            if (need != null && need.material != null && data.GetMaterialAmount(need.material) < need.amount) return false;
-        return true;
+        return cost != null && !max && UpgradeInfoUI.CanPay(data, cost, kept);
     }
 }

@@ -119,9 +119,10 @@ public class UpgradeInfoUI : Behaviour
         UpdateInfo(item);
     }
 
-    static bool CanPay(ExtraDataManager data, UpgradeCost cost)
+    /// <summary>Whether the save holds the upgrade's money and materials, with <paramref name="keptMoney"/> still left over.</summary>
+    public static bool CanPay(ExtraDataManager data, UpgradeCost cost, int keptMoney = 0)
     {
-        if (data.Money < cost.moneyCost) return false;
+        if ((long)data.Money - cost.moneyCost < keptMoney) return false;
         var materials = cost.requiredMaterials ?? Array.Empty<MaterialCost>();
         foreach (var need in materials)
             if (need != null && need.material != null && data.GetMaterialAmount(need.material) < need.amount) return false;
